@@ -1,0 +1,42 @@
+using System.Numerics;
+
+namespace Darkroom.Platform;
+
+/// <summary>Sound samples in memory (mono or interleaved stereo, -1..1).</summary>
+public sealed class AudioClip : IAsset
+{
+    public AudioClip(string name, float[] samples, int sampleRate = 44100, int channels = 1)
+    {
+        AssetName = name; Samples = samples; SampleRate = sampleRate; Channels = channels;
+    }
+    public string AssetName { get; }
+    public float[] Samples { get; }
+    public int SampleRate { get; }
+    public int Channels { get; }
+    public float Length => Samples.Length / (float)(SampleRate * Channels);
+}
+
+/// <summary>The global listener volume (0..1).</summary>
+public static class AudioListener
+{
+    private static float _volume = 1f;
+    public static float volume { get => _volume; set => _volume = Math.Clamp(float.IsNaN(value) ? 0 : value, 0f, 1f); }
+    public static bool pause { get; set; }
+}
+
+/// <summary>Plays clips from its object's position.</summary>
+public sealed partial class AudioSource : Component
+{
+    public AudioClip? clip;
+    public bool loop;
+    public bool playOnAwake;
+    public float pitch = 1f;
+    /// <summary>0: heard the same everywhere; 1: fully positional.</summary>
+    public float spatialBlend;
+    public float minDistance = 1f;
+    public float maxDistance = 25f;
+    [Config] private float _volume = 1f;
+
+    /// <summary>0..1; values outside are kept within.</summary>
+    public float volume { get => _volume; set => _volume = float.IsNaN(value) ? 0 : Math.Clamp(value, 0f, 1f); }
+}

@@ -1,0 +1,191 @@
+using System.Numerics;
+
+namespace Darkroom.Platform;
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+
+/// <summary>One finger on the screen. Positions are screen pixels, origin bottom-left, y up.</summary>
+public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition, TouchPhase Phase);
+
+/// <summary>A named axis fed by code (the on-screen stick registers two).</summary>
+public sealed class VirtualAxis
+{
+    public VirtualAxis(string name, bool matchWithDeviceAxis = true)
+    {
+        Name = name;
+        MatchWithDeviceAxis = matchWithDeviceAxis;
+    }
+
+    public string Name { get; }
+    /// <summary>When set, a device axis of the same name is read while this axis stands at 0.</summary>
+    public bool MatchWithDeviceAxis { get; }
+    public float Value { get; private set; }
+    public void Update(float value) => Value = value;
+}
+
+/// <summary>Something that feeds the virtual input layer once per frame (keyboard and mouse, gamepad, a test script).</summary>
+public interface IInputDevice
+{
+    void Poll(VirtualInput input);
+}
+
+/// <summary>
+/// The virtual input layer: named axes and buttons, touches and the pointer. Devices write raw
+/// state each frame; virtual axes and on-screen buttons write through the same names.
+/// </summary>
+public sealed class VirtualInput
+{
+    private sealed class ButtonState
+    {
+        public bool DeviceHeld, VirtualHeld, WasHeld;
+        public long DownFrame = -1, UpFrame = -1;
+    }
+
+    private readonly Dictionary<string, float> _deviceAxes = new();
+    private readonly Dictionary<string, VirtualAxis> _virtualAxes = new();
+    private readonly Dictionary<string, ButtonState> _buttons = new();
+    private readonly List<Touch> _touches = new();
+    private readonly bool[] _mouseHeld = new bool[3];
+    private readonly bool[] _mouseWasHeld = new bool[3];
+    private long _frame;
+
+    public List<IInputDevice> Devices { get; } = new();
+
+    /// <summary>Pointer position in screen pixels, origin bottom-left, y up.</summary>
+    public Vector2 MousePosition { get; set; }
+    public Vector2 ScrollDelta { get; set; }
+    public int TouchCount => _touches.Count;
+    public IReadOnlyList<Touch> Touches => _touches;
+    public Touch GetTouch(int i) => _touches[i];
+
+    /// <summary>With touch mode the pointer of the mouse acts as one finger and the look axes come from the screen.</summary>
+    public bool TouchMode { get; set; }
+
+    /// <summary>Starts a frame: devices are polled and button transitions worked out.</summary>
+    public void BeginFrame(long frame)
+    {
+        _frame = frame;
+        _deviceAxes.Clear();
+        for (int i = 0; i < 3; i++) _mouseWasHeld[i] = _mouseHeld[i];
+        foreach (var b in _buttons.Values) b.DeviceHeld = false;
+        foreach (var d in Devices) d.Poll(this);
+        foreach (var b in _buttons.Values)
+        {
+            bool held = b.DeviceHeld || b.VirtualHeld;
+            if (held && !b.WasHeld && b.DownFrame != _frame) b.DownFrame = _frame;
+            if (!held && b.WasHeld && b.UpFrame != _frame) b.UpFrame = _frame;
+            b.WasHeld = held;
+        }
+    }
+
+    // ---- what devices call ----
+
+    public void SetDeviceAxis(string name, float value)
+    {
+        _deviceAxes.TryGetValue(name, out var v);
+        _deviceAxes[name] = v + value;
+    }
+
+    public void SetDeviceButton(string name, bool held)
+    {
+        if (held) Button(name).DeviceHeld = true;
+        else Button(name);
+    }
+
+    public void SetMouseButton(int index, bool held) { if (index is >= 0 and < 3) _mouseHeld[index] = held; }
+
+    public void SetTouches(IEnumerable<Touch> touches) { _touches.Clear(); _touches.AddRange(touches); }
+
+    // ---- what the game reads ----
+
+    /// <summary>The value of a named axis: a registered virtual axis first, then the devices.</summary>
+    public float GetAxis(string name)
+    {
+        if (_virtualAxes.TryGetValue(name, out var va))
+        {
+            if (va.Value != 0f || !va.MatchWithDeviceAxis) return va.Value;
+        }
+        return _deviceAxes.TryGetValue(name, out var v) ? Math.Clamp(v, -1000f, 1000f) : 0f;
+    }
+
+    public bool GetButton(string name) => _buttons.TryGetValue(name, out var b) && (b.DeviceHeld || b.VirtualHeld);
+    public bool GetButtonDown(string name) => _buttons.TryGetValue(name, out var b) && b.DownFrame == _frame;
+    public bool GetButtonUp(string name) => _buttons.TryGetValue(name, out var b) && b.UpFrame == _frame;
+
+    public bool GetMouseButton(int i) => i is >= 0 and < 3 && _mouseHeld[i];
+    public bool GetMouseButtonDown(int i) => i is >= 0 and < 3 && _mouseHeld[i] && !_mouseWasHeld[i];
+    public bool GetMouseButtonUp(int i) => i is >= 0 and < 3 && !_mouseHeld[i] && _mouseWasHeld[i];
+
+    // ---- virtual axes and buttons ----
+
+    public bool AxisExists(string name) => _virtualAxes.ContainsKey(name);
+
+    /// <summary>Registers a virtual axis; a name that is already taken is refused with a log line.</summary>
+    public bool RegisterVirtualAxis(VirtualAxis axis)
+    {
+        if (_virtualAxes.ContainsKey(axis.Name))
+        {
+            Log.Warn($"There is already a virtual axis named {axis.Name} registered.");
+            return false;
+        }
+        _virtualAxes[axis.Name] = axis;
+        return true;
+    }
+
+    public void SetVirtualAxis(string name, float value)
+    {
+        if (_virtualAxes.TryGetValue(name, out var a)) a.Update(value);
+    }
+
+    public void UnRegisterVirtualAxis(string name) => _virtualAxes.Remove(name);
+
+    /// <summary>An on-screen button went down: reported once as went-down, then held until it goes up.</summary>
+    public void SetButtonDown(string name)
+    {
+        var b = Button(name);
+        if (!b.VirtualHeld && !b.DeviceHeld) b.DownFrame = _frame;
+        b.VirtualHeld = true;
+        b.WasHeld = true;
+    }
+
+    public void SetButtonUp(string name)
+    {
+        var b = Button(name);
+        b.VirtualHeld = false;
+        if (!b.DeviceHeld) { b.UpFrame = _frame; b.WasHeld = false; }
+    }
+
+    private ButtonState Button(string name)
+    {
+        if (!_buttons.TryGetValue(name, out var b)) _buttons[name] = b = new ButtonState();
+        return b;
+    }
+
+    /// <summary>Forget everything held (the window lost focus, a scene changed).</summary>
+    public void ReleaseAll()
+    {
+        foreach (var b in _buttons.Values) { b.VirtualHeld = false; b.DeviceHeld = false; }
+        Array.Clear(_mouseHeld);
+        _touches.Clear();
+    }
+}
+
+/// <summary>The running engine's virtual input layer.</summary>
+public static class Input
+{
+    private static VirtualInput V => Engine.Current.Input;
+    public static float GetAxis(string name) => V.GetAxis(name);
+    public static bool GetButton(string name) => V.GetButton(name);
+    public static bool GetButtonDown(string name) => V.GetButtonDown(name);
+    public static bool GetButtonUp(string name) => V.GetButtonUp(name);
+    public static bool GetMouseButton(int i) => V.GetMouseButton(i);
+    public static bool GetMouseButtonDown(int i) => V.GetMouseButtonDown(i);
+    public static bool GetMouseButtonUp(int i) => V.GetMouseButtonUp(i);
+    public static Vector2 MousePosition => V.MousePosition;
+    public static int TouchCount => V.TouchCount;
+    public static Touch GetTouch(int i) => V.GetTouch(i);
+    public static bool RegisterVirtualAxis(VirtualAxis a) => V.RegisterVirtualAxis(a);
+    public static void UnRegisterVirtualAxis(string name) => V.UnRegisterVirtualAxis(name);
+    public static void SetButtonDown(string name) => V.SetButtonDown(name);
+    public static void SetButtonUp(string name) => V.SetButtonUp(name);
+}

@@ -1,0 +1,21 @@
+using System.Numerics;
+
+namespace Darkroom.Platform;
+
+[Flags]
+public enum MoveFlags { None = 0, Sides = 1, Above = 2, Below = 4 }
+
+/// <summary>A capsule moved by collide-and-slide, with gravity when given a velocity.</summary>
+public sealed partial class CharacterMover : Component
+{
+    public float height = 2f;
+    public Vector3 center = Vector3.Zero;
+    public float radius = 0.5f;
+    public float stepOffset = 0.3f;
+    public float slopeLimit = 45f;
+    public float skinWidth = 0.02f;
+
+    /// <summary>The actual velocity of the last move.</summary>
+    [Runtime] public Vector3 velocity;
+    [Runtime] public bool isGrounded;
+}

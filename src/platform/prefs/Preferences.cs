@@ -1,0 +1,90 @@
+namespace Darkroom.Platform;
+
+/// <summary>
+/// The preference store: string keys to int, float or string values. Changes are kept in memory
+/// at once and written out by <see cref="Flush"/> at the end of a frame in which something changed.
+/// </summary>
+public sealed class Preferences
+{
+    private readonly Dictionary<string, PrefValue> _values = new(StringComparer.Ordinal);
+    private readonly IPreferenceBackend? _backend;
+
+    public Preferences(IPreferenceBackend? backend = null)
+    {
+        _backend = backend;
+        if (backend != null)
+            foreach (var (k, v) in backend.Load()) _values[k] = v;
+    }
+
+    public bool IsDirty { get; private set; }
+    public IReadOnlyDictionary<string, PrefValue> Values => _values;
+
+    public bool HasKey(string key) => _values.ContainsKey(key);
+
+    public int GetInt(string key, int fallback = 0) =>
+        _values.TryGetValue(key, out var v) && v.Kind == PrefKind.Int ? v.Int : fallback;
+
+    public float GetFloat(string key, float fallback = 0f) =>
+        _values.TryGetValue(key, out var v) && v.Kind == PrefKind.Float ? v.Float : fallback;
+
+    public string GetString(string key, string fallback = "") =>
+        _values.TryGetValue(key, out var v) && v.Kind == PrefKind.String ? v.String! : fallback;
+
+    public void SetInt(string key, int value) => Set(key, PrefValue.Of(value));
+    public void SetFloat(string key, float value) => Set(key, PrefValue.Of(value));
+    public void SetString(string key, string value) => Set(key, PrefValue.Of(value ?? ""));
+
+    public void DeleteKey(string key) { if (_values.Remove(key)) IsDirty = true; }
+
+    public void DeleteAll()
+    {
+        if (_values.Count == 0 && !IsDirty) { IsDirty = true; return; }
+        _values.Clear();
+        IsDirty = true;
+    }
+
+    private void Set(string key, PrefValue v)
+    {
+        if (_values.TryGetValue(key, out var old) && old.Equals(v)) return;
+        _values[key] = v;
+        IsDirty = true;
+    }
+
+    /// <summary>Writes the values out if anything changed since the last successful write.</summary>
+    public void Flush()
+    {
+        if (!IsDirty || _backend == null) { if (_backend == null) IsDirty = false; return; }
+        if (_backend.Save(_values)) IsDirty = false;
+    }
+}
+
+public enum PrefKind { Int, Float, String }
+
+public readonly record struct PrefValue(PrefKind Kind, int Int, float Float, string? String)
+{
+    public static PrefValue Of(int v) => new(PrefKind.Int, v, 0, null);
+    public static PrefValue Of(float v) => new(PrefKind.Float, 0, v, null);
+    public static PrefValue Of(string v) => new(PrefKind.String, 0, 0, v);
+}
+
+/// <summary>Where the store keeps its values between runs.</summary>
+public interface IPreferenceBackend
+{
+    IEnumerable<KeyValuePair<string, PrefValue>> Load();
+    /// <summary>Writes every value; false when it could not (the store keeps them and retries on the next change).</summary>
+    bool Save(IReadOnlyDictionary<string, PrefValue> values);
+}
+
+/// <summary>The running engine's preference store.</summary>
+public static class Prefs
+{
+    private static Preferences P => Engine.Current.Prefs;
+    public static bool HasKey(string key) => P.HasKey(key);
+    public static int GetInt(string key) => P.GetInt(key);
+    public static float GetFloat(string key) => P.GetFloat(key);
+    public static string GetString(string key) => P.GetString(key);
+    public static void SetInt(string key, int v) => P.SetInt(key, v);
+    public static void SetFloat(string key, float v) => P.SetFloat(key, v);
+    public static void SetString(string key, string v) => P.SetString(key, v);
+    public static void DeleteAll() => P.DeleteAll();
+}

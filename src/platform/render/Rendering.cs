@@ -1,0 +1,166 @@
+using System.Numerics;
+
+namespace Darkroom.Platform;
+
+// Rendering data: plain state the desktop renderer reads. Nothing here draws.
+
+public readonly record struct Ray(Vector3 origin, Vector3 direction)
+{
+    public Vector3 GetPoint(float d) => origin + direction * d;
+}
+
+/// <summary>The size of the window's drawing area in pixels (headless: 1280×720).</summary>
+public static class Screen
+{
+    public static int Width { get; set; } = 1280;
+    public static int Height { get; set; } = 720;
+}
+
+public static class QualitySettings
+{
+    public static readonly string[] Names = { "Low", "Medium", "High" };
+    private static int _level = 2;
+    public static int Level { get => _level; set => _level = Math.Clamp(value, 0, Names.Length - 1); }
+    public static void SetQualityLevel(int index) => Level = index;
+}
+
+public sealed class Camera : Component
+{
+    public float fieldOfView = 60f;
+    public float nearClipPlane = 0.05f;
+    public float farClipPlane = 100f;
+    public float depth;
+    public int cullingMask = Layers.Everything;
+    /// <summary>Name of a render texture to draw into; empty: the screen.</summary>
+    public string targetTexture = "";
+    public Color backgroundColor = Color.Black;
+    /// <summary>Clear with the scene's sky instead of the background colour.</summary>
+    public bool useSky;
+
+    /// <summary>The enabled camera tagged "MainCamera" on an active object.</summary>
+    public static Camera? main
+    {
+        get
+        {
+            var s = Engine.HasCurrent ? Engine.Current.ActiveScene : null;
+            if (s == null) return null;
+            foreach (var c in s.FindAll<Camera>()) if (c.Enabled && c.Object.Tag == "MainCamera") return c;
+            return null;
+        }
+    }
+
+    public float Aspect => Screen.Height > 0 ? (float)Screen.Width / Screen.Height : 16f / 9f;
+
+    /// <summary>The ray from the camera through a screen point (pixels, origin bottom-left).</summary>
+    public Ray ScreenPointToRay(Vector2 screen)
+    {
+        float ndcX = screen.X / Math.Max(1, Screen.Width) * 2f - 1f;
+        float ndcY = screen.Y / Math.Max(1, Screen.Height) * 2f - 1f;
+        float tan = MathF.Tan(fieldOfView * 0.5f * MathUtil.Deg2Rad);
+        var local = new Vector3(ndcX * tan * Aspect, ndcY * tan, 1f);
+        var dir = Vector3.Normalize(Transform.TransformDirection(local));
+        return new Ray(Transform.Position, dir);
+    }
+
+    /// <summary>Screen pixels (origin bottom-left) and depth in front of the camera.</summary>
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        var l = Transform.InverseTransformPoint(world);
+        float tan = MathF.Tan(fieldOfView * 0.5f * MathUtil.Deg2Rad);
+        if (MathF.Abs(l.Z) < 1e-6f) return new Vector3(0, 0, l.Z);
+        float x = l.X / (l.Z * tan * Aspect), y = l.Y / (l.Z * tan);
+        return new Vector3((x + 1f) * 0.5f * Screen.Width, (y + 1f) * 0.5f * Screen.Height, l.Z);
+    }
+}
+
+public enum LightType { Spot, Point }
+
+public sealed class Light : Component
+{
+    public LightType type = LightType.Point;
+    public Color color = Color.White;
+    public float intensity = 1f;
+    public float range = 10f;
+    /// <summary>Full cone angle in degrees (spot lights).</summary>
+    public float spotAngle = 50f;
+}
+
+/// <summary>Draws a procedural mesh with a material.</summary>
+public sealed class MeshRenderer : Component
+{
+    /// <summary>Mesh recipe: box, plane, quad, cylinder, sphere, capsule.</summary>
+    public string mesh = "box";
+    /// <summary>Name of a material of the scene or a built-in one.</summary>
+    public string material = "default";
+    /// <summary>Static geometry is merged per material at scene start.</summary>
+    public bool isStatic;
+    public Color tint = Color.White;
+}
+
+/// <summary>A surface look: colour, a procedural texture recipe, emission.</summary>
+public sealed class Material : IAsset
+{
+    public Material(string name) { AssetName = name; }
+    public Material(Shader shader) { AssetName = "shader:" + shader.Name; Shader = shader; }
+    public string AssetName { get; }
+    public Color color = Color.White;
+    /// <summary>Texture recipe: concrete, plaster, wood, tiles, paper, metal (or empty).</summary>
+    public string texture = "";
+    /// <summary>Texture repeats per metre.</summary>
+    public float tiling = 1f;
+    public Color emission = Color.Black;
+    public Shader? Shader { get; }
+    private readonly Dictionary<string, float> _floats = new();
+    public IReadOnlyDictionary<string, float> Floats => _floats;
+    public void SetFloat(string name, float value) => _floats[name] = value;
+    public float GetFloat(string name) => _floats.TryGetValue(name, out var v) ? v : 0f;
+    public bool Destroyed { get; private set; }
+    public void Destroy() => Destroyed = true;
+}
+
+/// <summary>A GLSL fragment program from content/shaders, by name.</summary>
+public sealed class Shader : IAsset
+{
+    public Shader(string name, string source) { Name = name; Source = source; }
+    public string Name { get; }
+    public string Source { get; }
+    public string AssetName => Name;
+}
+
+/// <summary>A camera's image, handed to post effects.</summary>
+public sealed class RenderImage
+{
+    public int Width { get; init; }
+    public int Height { get; init; }
+    /// <summary>Renderer-side handle.</summary>
+    public object? Handle { get; init; }
+}
+
+/// <summary>A full-screen effect run after its camera renders.</summary>
+public abstract class PostEffect : Component
+{
+    /// <summary>Called by the renderer with the camera's image; draw into destination with <see cref="Graphics.Blit"/>.</summary>
+    public abstract void OnRenderImage(RenderImage source, RenderImage destination);
+}
+
+/// <summary>Draw commands that post effects issue; the renderer executes them.</summary>
+public static class Graphics
+{
+    public static Action<RenderImage, RenderImage, Material, int>? BlitHandler { get; set; }
+
+    /// <summary>Full-screen copy of source into destination through a material pass.</summary>
+    public static void Blit(RenderImage source, RenderImage destination, Material material, int pass = 0) =>
+        BlitHandler?.Invoke(source, destination, material, pass);
+}
+
+/// <summary>Scene-wide look: sky, ambient light and fog.</summary>
+public sealed class RenderSettings : Component
+{
+    /// <summary>Sky material name: one of the procedural skies (e.g. "NightSky", "Overcast", "Void").</summary>
+    public string skybox = "Void";
+    public Color ambientLight = new(0.03f, 0.03f, 0.04f);
+    public Color fogColor = Color.Black;
+    public float fogDensity = 0.08f;
+
+    public static RenderSettings? Current => Engine.HasCurrent ? Engine.Current.ActiveScene?.Find<RenderSettings>() : null;
+}

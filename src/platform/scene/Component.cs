@@ -1,0 +1,70 @@
+using System.Collections;
+
+namespace Darkroom.Platform;
+
+/// <summary>
+/// A behaviour attached to a scene object. Public fields are its configuration (bound by name
+/// from scene files); the engine calls the lifecycle methods below.
+/// </summary>
+public abstract class Component
+{
+    private bool _enabled = true;
+
+    public SceneObject Object { get; internal set; } = null!;
+    public Transform Transform => Object.Transform;
+    public Scene? Scene => Object?.Scene;
+    public string Tag => Object.Tag;
+
+    internal bool CreateCalled;
+    internal bool EnableCalled;
+    internal bool FirstFrameCalled;
+    public bool IsDestroyed { get; internal set; }
+
+    /// <summary>Whether the component runs. A disabled component on an active object gets no frames.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            Scene?.OnComponentEnabledChanged(this);
+        }
+    }
+
+    /// <summary>Enabled, on an object that is active in the hierarchy.</summary>
+    public bool IsActiveAndEnabled => _enabled && !IsDestroyed && Object != null && Object.ActiveInHierarchy;
+
+    // Lifecycle: creation (first activation), enable, first frame, every frame, late frame, disable, destroy.
+    protected internal virtual void OnCreate() { }
+    protected internal virtual void OnEnabled() { }
+    protected internal virtual void OnFirstFrame() { }
+    protected internal virtual void OnFrame() { }
+    protected internal virtual void OnLateFrame() { }
+    protected internal virtual void OnDisabled() { }
+    protected internal virtual void OnDestroyed() { }
+
+    // Contacts from the physics step.
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+    protected internal virtual void OnTriggerStay(Collider other) { }
+    protected internal virtual void OnTriggerExit(Collider other) { }
+    protected internal virtual void OnCollision(Collision collision) { }
+
+    /// <summary>Starts a timed task owned by this component. It runs at once up to its first wait.</summary>
+    public TaskHandle StartTask(IEnumerator body)
+    {
+        var scene = Scene ?? throw new InvalidOperationException("a task needs a component in a scene");
+        return scene.Tasks.Start(this, body);
+    }
+
+    /// <summary>Stops every task this component owns.</summary>
+    public void StopAllTasks() => Scene?.Tasks.StopAll(this);
+
+    public void StopTask(TaskHandle? handle) { if (handle != null) Scene?.Tasks.Stop(handle); }
+
+    public T? GetComponent<T>() where T : class => Object.GetComponent<T>();
+    public T? GetComponentInParent<T>() where T : class => Object.GetComponentInParent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => Object.GetComponentInChildren<T>(includeInactive);
+
+    public override string ToString() => $"{Object?.Path}:{GetType().Name}";
+}

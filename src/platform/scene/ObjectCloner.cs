@@ -1,0 +1,114 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Darkroom.Platform;
+
+/// <summary>Marks a type whose instances are shared assets (clips, pictures, materials): copies share them.</summary>
+public interface IAsset { string AssetName { get; } }
+
+/// <summary>Marks a private field as configuration: it is copied by Instantiate and may be set from scene files.</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class ConfigAttribute : Attribute { }
+
+/// <summary>Marks a public field as run-time state: not copied and not settable from scene files.</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class RuntimeAttribute : Attribute { }
+
+/// <summary>Deep copy of an object subtree with references inside the copy remapped into it.</summary>
+public static class ObjectCloner
+{
+    public static SceneObject Clone(SceneObject template)
+    {
+        var objMap = new Dictionary<SceneObject, SceneObject>();
+        var compMap = new Dictionary<Component, Component>();
+        var root = CopyStructure(template, objMap, compMap);
+        foreach (var (src, dst) in compMap) CopyFields(src, dst, objMap, compMap);
+        return root;
+    }
+
+    private static SceneObject CopyStructure(SceneObject src, Dictionary<SceneObject, SceneObject> objMap, Dictionary<Component, Component> compMap)
+    {
+        var dst = new SceneObject(src.Name) { Tag = src.Tag, Layer = src.Layer };
+        dst.SetActiveSilently(src.ActiveSelf);
+        dst.Transform.LocalPosition = src.Transform.LocalPosition;
+        dst.Transform.LocalRotation = src.Transform.LocalRotation;
+        dst.Transform.LocalScale = src.Transform.LocalScale;
+        objMap[src] = dst;
+        foreach (var c in src.Components)
+        {
+            if (c.IsDestroyed) continue;
+            var nc = (Component)Activator.CreateInstance(c.GetType(), nonPublic: true)!;
+            nc.Enabled = c.Enabled;
+            dst.AddComponent(nc);
+            compMap[c] = nc;
+        }
+        foreach (var ch in src.Children)
+        {
+            var nch = CopyStructure(ch, objMap, compMap);
+            dst.AddChildInternal(nch);
+        }
+        return dst;
+    }
+
+    /// <summary>The fields that are configuration: public fields not marked run-time, and private ones marked config.</summary>
+    public static IEnumerable<FieldInfo> ConfigFields(Type t)
+    {
+        for (var cur = t; cur != null && cur != typeof(Component) && cur != typeof(object); cur = cur.BaseType)
+        {
+            foreach (var f in cur.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (f.IsInitOnly || f.IsLiteral) continue;
+                if (f.GetCustomAttribute<RuntimeAttribute>() != null) continue;
+                if (f.IsPublic || f.GetCustomAttribute<ConfigAttribute>() != null) yield return f;
+            }
+        }
+    }
+
+    private static void CopyFields(object src, object dst, Dictionary<SceneObject, SceneObject> objMap, Dictionary<Component, Component> compMap)
+    {
+        foreach (var f in ConfigFields(src.GetType()))
+            f.SetValue(dst, CopyValue(f.GetValue(src), objMap, compMap));
+    }
+
+    private static object? CopyValue(object? v, Dictionary<SceneObject, SceneObject> objMap, Dictionary<Component, Component> compMap)
+    {
+        switch (v)
+        {
+            case null: return null;
+            case string: return v;
+            case SceneObject so: return objMap.TryGetValue(so, out var m) ? m : so;
+            case Component c: return compMap.TryGetValue(c, out var mc) ? mc : c;
+            case IAsset: return v;
+            case ICloneableData cd: return cd.CloneRemapped(x => CopyValue(x, objMap, compMap));
+        }
+        var t = v.GetType();
+        if (t.IsValueType) return v;
+        if (v is Array arr)
+        {
+            var na = Array.CreateInstance(t.GetElementType()!, arr.Length);
+            for (int i = 0; i < arr.Length; i++) na.SetValue(CopyValue(arr.GetValue(i), objMap, compMap), i);
+            return na;
+        }
+        if (v is IList list && t.IsGenericType)
+        {
+            var nl = (IList)Activator.CreateInstance(t)!;
+            foreach (var x in list) nl.Add(CopyValue(x, objMap, compMap));
+            return nl;
+        }
+        if (t.GetConstructor(Type.EmptyTypes) != null && !typeof(Delegate).IsAssignableFrom(t))
+        {
+            // A plain record of designer data: deep copy of its public fields.
+            var n = Activator.CreateInstance(t)!;
+            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public))
+                if (!f.IsInitOnly) f.SetValue(n, CopyValue(f.GetValue(v), objMap, compMap));
+            return n;
+        }
+        return v;
+    }
+}
+
+/// <summary>Data that knows how to copy itself with references remapped (scene events).</summary>
+public interface ICloneableData
+{
+    object CloneRemapped(Func<object?, object?> remap);
+}

@@ -1,0 +1,56 @@
+namespace Darkroom.Platform;
+
+/// <summary>One call of a scene event: a method of a component on a target object, with an optional argument.</summary>
+public sealed class SceneEventCall
+{
+    public SceneObject? target;
+    /// <summary>Type name of the component on the target (empty: the first component with the method).</summary>
+    public string component = "";
+    public string method = "";
+    public object? arg;
+    public bool hasArg;
+}
+
+/// <summary>A list of calls wired by the level designer, fired in order.</summary>
+public sealed class SceneEvent : ICloneableData
+{
+    public List<SceneEventCall> calls = new();
+
+    /// <summary>Listeners added from code, called after the wired calls.</summary>
+    private readonly List<Action> _listeners = new();
+
+    public int Count => calls.Count + _listeners.Count;
+
+    public void AddListener(Action a) => _listeners.Add(a);
+    public void RemoveListener(Action a) => _listeners.Remove(a);
+
+    public void Add(SceneObject target, string component, string method, object? arg = null) =>
+        calls.Add(new SceneEventCall { target = target, component = component, method = method, arg = arg, hasArg = arg != null });
+
+    public void Invoke()
+    {
+        foreach (var call in calls.ToArray())
+        {
+            var t = call.target;
+            if (t == null || t.Destroyed) continue;
+            bool done = false;
+            foreach (var c in t.Components.ToArray())
+            {
+                if (c.IsDestroyed) continue;
+                if (call.component.Length > 0 && c.GetType().Name != call.component) continue;
+                if (MethodInvoker.TryInvoke(c, call.method, call.hasArg ? call.arg : null)) { done = true; break; }
+            }
+            if (!done && call.method == "SetActive" && call.arg is bool b) { t.SetActive(b); done = true; }
+            if (!done) Log.Warn($"scene event: {t.Path} has no method {call.component}.{call.method}");
+        }
+        foreach (var l in _listeners.ToArray()) l();
+    }
+
+    public object CloneRemapped(Func<object?, object?> remap)
+    {
+        var e = new SceneEvent();
+        foreach (var c in calls)
+            e.calls.Add(new SceneEventCall { target = remap(c.target) as SceneObject, component = c.component, method = c.method, arg = remap(c.arg), hasArg = c.hasArg });
+        return e;
+    }
+}

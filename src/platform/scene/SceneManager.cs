@@ -1,0 +1,154 @@
+namespace Darkroom.Platform;
+
+/// <summary>Builds scenes by name: from content files, or from code registered by tests.</summary>
+public interface ISceneSource
+{
+    bool Has(string name);
+    /// <summary>Builds the scene's objects without running any lifecycle; null (with log lines) on failure.</summary>
+    Scene? Build(string name);
+    /// <summary>Builds in steps for a background load; each step reports progress 0..1 of the build.</summary>
+    IEnumerable<float> BuildInSteps(string name, Action<Scene?> done)
+    {
+        done(Build(name));
+        yield return 1f;
+    }
+}
+
+/// <summary>A background scene load.</summary>
+public sealed class AsyncLoad
+{
+    internal IEnumerator<float>? Steps;
+    internal Scene? Built;
+    internal bool BuildFinished;
+    internal bool Failed;
+    public string SceneName { get; internal set; } = "";
+    /// <summary>0 to 0.9 while the scene is built; 0.9 when only activation is left; 1 when done.</summary>
+    public float Progress { get; internal set; }
+    public bool IsDone { get; internal set; }
+}
+
+/// <summary>Opens scenes by name: replaces the open one at once or after a background build.</summary>
+public sealed class SceneManager
+{
+    private readonly Engine _engine;
+    private readonly Dictionary<string, Func<Scene>> _codeScenes = new(StringComparer.Ordinal);
+    private string? _pending;
+    private AsyncLoad? _async;
+
+    internal SceneManager(Engine engine) { _engine = engine; }
+
+    public Scene? Active { get; private set; }
+    public ISceneSource? Source { get; set; }
+
+    /// <summary>Raised after a new scene has replaced the open one and gone live.</summary>
+    public event Action<Scene>? SceneOpened;
+
+    /// <summary>Work run on a freshly built scene before it goes live (navigation bake and the like).</summary>
+    public readonly List<Action<Scene>> Preparers = new();
+
+    /// <summary>Registers a scene built by code (tests).</summary>
+    public void Register(string name, Func<Scene> build) => _codeScenes[name] = build;
+
+    public bool Exists(string name) => _codeScenes.ContainsKey(name) || (Source?.Has(name) ?? false);
+
+    /// <summary>Replaces the open scene. Inside a frame it happens at the end of that frame.</summary>
+    public bool Load(string name)
+    {
+        if (!Exists(name))
+        {
+            Log.Error($"cannot load scene '{name}': it is not a known scene");
+            return false;
+        }
+        if (_engine.InFrame) { _pending = name; return true; }
+        var scene = BuildNow(name);
+        if (scene == null) return false;
+        Open(scene);
+        return true;
+    }
+
+    /// <summary>Builds the named scene in the background (a step per frame) and replaces the open one when built.</summary>
+    public AsyncLoad LoadAsync(string name)
+    {
+        var op = new AsyncLoad { SceneName = name };
+        if (!Exists(name))
+        {
+            Log.Error($"cannot load scene '{name}': it is not a known scene");
+            op.Failed = true;
+            return op;
+        }
+        if (_codeScenes.TryGetValue(name, out var f))
+        {
+            op.Steps = OneStep(() => { op.Built = f(); op.BuildFinished = true; });
+        }
+        else op.Steps = Source!.BuildInSteps(name, s => { op.Built = s; op.BuildFinished = true; }).GetEnumerator();
+        _async = op;
+        return op;
+    }
+
+    private static IEnumerator<float> OneStep(Action a) { a(); yield return 1f; }
+
+    /// <summary>Opens an already built scene now, closing the open one.</summary>
+    public void Open(Scene scene)
+    {
+        var old = Active;
+        old?.Close();
+        Active = scene;
+        foreach (var p in Preparers.ToArray()) p(scene);
+        scene.Start();
+        SceneOpened?.Invoke(scene);
+    }
+
+    public void CloseActive() { Active?.Close(); Active = null; }
+
+    internal void EndOfFrame()
+    {
+        if (_async != null)
+        {
+            var op = _async;
+            if (!op.BuildFinished && op.Steps != null)
+            {
+                try
+                {
+                    if (op.Steps.MoveNext()) op.Progress = Math.Min(0.9f, op.Steps.Current * 0.9f);
+                }
+                catch (Exception ex)
+                {
+                    Log.Error($"loading scene '{op.SceneName}' failed: {ex.Message}");
+                    op.BuildFinished = true;
+                }
+            }
+            else if (op.BuildFinished)
+            {
+                _async = null;
+                if (op.Built == null) { op.Failed = true; Log.Error($"scene '{op.SceneName}' could not be built"); }
+                else
+                {
+                    op.Progress = 1f;
+                    Open(op.Built);
+                    op.IsDone = true;
+                }
+            }
+        }
+        if (_pending != null)
+        {
+            var name = _pending; _pending = null;
+            _async = null;
+            var scene = BuildNow(name);
+            if (scene != null) Open(scene);
+        }
+    }
+
+    private Scene? BuildNow(string name)
+    {
+        try
+        {
+            if (_codeScenes.TryGetValue(name, out var f)) return f();
+            return Source?.Build(name);
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"building scene '{name}' failed: {ex.GetType().Name}: {ex.Message}");
+            return null;
+        }
+    }
+}

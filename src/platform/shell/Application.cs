@@ -1,0 +1,27 @@
+namespace Darkroom.Platform;
+
+/// <summary>The application shell: quit and opening web addresses.</summary>
+public static class Application
+{
+    public static bool QuitRequested { get; private set; }
+
+    /// <summary>Set by the desktop host: opens an http(s) address without a shell.</summary>
+    public static Action<Uri>? Opener { get; set; }
+
+    public static void Quit() { QuitRequested = true; Log.Info("quit requested"); }
+
+    internal static void ResetForTests() => QuitRequested = false;
+
+    /// <summary>Opens an http or https address; anything else is refused with a log line.</summary>
+    public static bool OpenAddress(string address)
+    {
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            Log.Warn($"refused to open '{address}': only http and https addresses are opened");
+            return false;
+        }
+        if (Opener == null) { Log.Info($"open address: {uri}"); return false; }
+        Opener(uri);
+        return true;
+    }
+}

@@ -1,0 +1,155 @@
+namespace Darkroom.Platform;
+
+/// <summary>Points in the frame at which engine systems run (see <see cref="Engine.Step"/>).</summary>
+public enum FramePhase
+{
+    /// <summary>After devices are polled, before any component runs: UI pointer events.</summary>
+    Pointer,
+    /// <summary>After timed tasks: the fixed physics steps and their contacts.</summary>
+    Physics,
+    /// <summary>Navigation agents move.</summary>
+    Navigation,
+    /// <summary>Clips, animators and figures advance.</summary>
+    Animation,
+    /// <summary>The mixer advances.</summary>
+    Audio,
+    /// <summary>After late frame and destruction, before the preference flush.</summary>
+    EndOfFrame,
+}
+
+/// <summary>An engine-wide system called once per frame at its phase, with the open scene.</summary>
+public interface IEngineSystem
+{
+    FramePhase Phase { get; }
+    void Run(Scene scene, float deltaTime);
+}
+
+public sealed class EngineOptions
+{
+    public int Seed { get; init; } = Environment.TickCount;
+    public IPreferenceBackend? PreferenceBackend { get; init; }
+    /// <summary>Folder of content files (scenes, prefabs, shaders).</summary>
+    public string ContentRoot { get; init; } = ContentPaths.DefaultRoot();
+}
+
+/// <summary>
+/// The engine: frame clock, input, preferences, random source, scene manager and systems.
+/// One is current at a time; the static facades (Time, Input, Prefs, Physics...) read it.
+/// </summary>
+public sealed class Engine
+{
+    private static Engine? _current;
+    private readonly List<IEngineSystem> _systems = new();
+
+    public static Engine Current => _current ?? throw new InvalidOperationException("no engine is running");
+    public static bool HasCurrent => _current != null;
+
+    public Engine(EngineOptions? options = null)
+    {
+        options ??= new EngineOptions();
+        Options = options;
+        Clock = new FrameClock();
+        Input = new VirtualInput();
+        Prefs = new Preferences(options.PreferenceBackend);
+        Random = new GameRandom(options.Seed);
+        _current = this;
+        Scenes = new SceneManager(this);
+        PlatformSystems.Install(this);
+        foreach (var init in Initializers.ToArray()) init(this);
+    }
+
+    /// <summary>Code that wires systems into every new engine (physics, animation, audio, UI register here).</summary>
+    public static readonly List<Action<Engine>> Initializers = new();
+
+    public EngineOptions Options { get; }
+    public FrameClock Clock { get; }
+    public VirtualInput Input { get; }
+    public Preferences Prefs { get; }
+    public GameRandom Random { get; }
+    public SceneManager Scenes { get; }
+    public Scene? ActiveScene => Scenes.Active;
+    public bool InFrame { get; private set; }
+
+    public void AddSystem(IEngineSystem s) { if (!_systems.Contains(s)) _systems.Add(s); }
+    public T? GetSystem<T>() where T : class => _systems.OfType<T>().FirstOrDefault();
+
+    /// <summary>Runs one frame with the given real delta time (clamped to 0.1 s; tests may pass any value).</summary>
+    public void Step(float realDeltaTime)
+    {
+        Clock.BeginFrame(realDeltaTime);
+        Input.BeginFrame(Clock.FrameCount);
+        var scene = Scenes.Active;
+        InFrame = true;
+        try
+        {
+            if (scene != null)
+            {
+                RunPhase(FramePhase.Pointer, scene);
+                scene.RunFrame();
+                scene.Tasks.Resume();
+                RunPhase(FramePhase.Physics, scene);
+                RunPhase(FramePhase.Navigation, scene);
+                RunPhase(FramePhase.Animation, scene);
+                RunPhase(FramePhase.Audio, scene);
+                scene.RunLateFrame();
+                scene.FlushDestroys();
+                RunPhase(FramePhase.EndOfFrame, scene);
+            }
+            Scenes.EndOfFrame();
+        }
+        finally { InFrame = false; }
+        Prefs.Flush();
+    }
+
+    /// <summary>Steps many frames of a fixed delta (tests).</summary>
+    public void Run(int frames, float deltaTime = 1f / 60f)
+    {
+        for (int i = 0; i < frames; i++) Step(deltaTime);
+    }
+
+    /// <summary>Steps frames until a condition holds or the limit passes; returns whether it held.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 10000, float deltaTime = 1f / 60f)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Step(deltaTime);
+        }
+        return condition();
+    }
+
+    private void RunPhase(FramePhase phase, Scene scene)
+    {
+        float dt = Clock.DeltaTime;
+        foreach (var s in _systems)
+        {
+            if (s.Phase != phase) continue;
+            try { s.Run(scene, dt); }
+            catch (Exception ex) { Log.Error($"{s.GetType().Name} failed: {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}"); }
+        }
+    }
+
+    /// <summary>Ends the engine: the open scene closes, preferences are written.</summary>
+    public void Shutdown()
+    {
+        Scenes.CloseActive();
+        Prefs.Flush();
+        if (_current == this) _current = null;
+    }
+}
+
+public static class ContentPaths
+{
+    /// <summary>The content folder next to the executable, else the repository's content folder above the working directory.</summary>
+    public static string DefaultRoot()
+    {
+        var here = Path.Combine(AppContext.BaseDirectory, "content");
+        if (Directory.Exists(here)) return here;
+        for (var d = new DirectoryInfo(Directory.GetCurrentDirectory()); d != null; d = d.Parent)
+        {
+            var c = Path.Combine(d.FullName, "content");
+            if (Directory.Exists(Path.Combine(c, "scenes"))) return c;
+        }
+        return here;
+    }
+}

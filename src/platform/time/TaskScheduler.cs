@@ -1,0 +1,132 @@
+using System.Collections;
+
+namespace Darkroom.Platform;
+
+/// <summary>A running timed task.</summary>
+public sealed class TaskHandle
+{
+    internal TaskHandle(Component owner) { Owner = owner; }
+    public Component Owner { get; }
+    public bool IsRunning { get; internal set; } = true;
+    internal readonly Stack<IEnumerator> Stack = new();
+    internal double ResumeAt;
+    internal bool Unscaled;
+    internal long StartedFrame;
+}
+
+/// <summary>
+/// The scene's timed tasks. A task waits for scaled seconds or one frame; it ends when it
+/// finishes, when its owner stops it, when its owner's object is deactivated or destroyed,
+/// and with the scene.
+/// </summary>
+public sealed class TaskScheduler
+{
+    private readonly List<TaskHandle> _tasks = new();
+    private readonly FrameClock _clock;
+
+    public TaskScheduler(FrameClock clock) { _clock = clock; }
+
+    public int Count => _tasks.Count;
+
+    public TaskHandle Start(Component owner, IEnumerator body)
+    {
+        var h = new TaskHandle(owner) { StartedFrame = _clock.FrameCount };
+        h.Stack.Push(body);
+        _tasks.Add(h);
+        Advance(h);
+        return h;
+    }
+
+    public void Stop(TaskHandle h)
+    {
+        h.IsRunning = false;
+    }
+
+    public void StopAll(Component owner)
+    {
+        foreach (var t in _tasks) if (t.Owner == owner) t.IsRunning = false;
+    }
+
+    public void StopAllOf(SceneObject obj)
+    {
+        foreach (var t in _tasks)
+            if (t.Owner.Object == obj) t.IsRunning = false;
+    }
+
+    public void StopEverything()
+    {
+        foreach (var t in _tasks) t.IsRunning = false;
+        _tasks.Clear();
+    }
+
+    /// <summary>Resumes every task whose wait is over. Tasks started this frame wait at least until the next.</summary>
+    public void Resume()
+    {
+        long frame = _clock.FrameCount;
+        // Tasks started during this pass are not resumed in it.
+        int n = _tasks.Count;
+        for (int i = 0; i < n && i < _tasks.Count; i++)
+        {
+            var t = _tasks[i];
+            if (!t.IsRunning) continue;
+            if (t.StartedFrame >= frame) continue;
+            double now = t.Unscaled ? _clock.UnscaledTime : _clock.Time;
+            if (now + 1e-9 < t.ResumeAt) continue;
+            Advance(t);
+        }
+        _tasks.RemoveAll(t => !t.IsRunning);
+    }
+
+    private void Advance(TaskHandle t)
+    {
+        while (t.IsRunning)
+        {
+            if (!t.Owner.Object.ActiveInHierarchy || t.Owner.IsDestroyed) { t.IsRunning = false; return; }
+            var top = t.Stack.Peek();
+            bool more;
+            try { more = top.MoveNext(); }
+            catch (Exception ex)
+            {
+                Log.Error($"task of {t.Owner} failed: {ex.GetType().Name}: {ex.Message}");
+                t.IsRunning = false;
+                return;
+            }
+            if (!more)
+            {
+                t.Stack.Pop();
+                if (t.Stack.Count == 0) { t.IsRunning = false; return; }
+                continue;
+            }
+            switch (top.Current)
+            {
+                case null:
+                case WaitFrame:
+                    t.Unscaled = false;
+                    t.ResumeAt = double.NegativeInfinity;
+                    t.StartedFrame = _clock.FrameCount;
+                    return;
+                case WaitSeconds ws:
+                    t.Unscaled = ws.Unscaled;
+                    t.ResumeAt = (ws.Unscaled ? _clock.UnscaledTime : _clock.Time) + ws.Duration;
+                    t.StartedFrame = _clock.FrameCount;
+                    return;
+                case IEnumerator nested:
+                    t.Stack.Push(nested);
+                    continue;
+                case TaskHandle other:
+                    // Waiting for another task: poll once per frame.
+                    t.Stack.Push(WaitFor(other));
+                    continue;
+                default:
+                    t.ResumeAt = double.NegativeInfinity;
+                    t.StartedFrame = _clock.FrameCount;
+                    return;
+            }
+        }
+    }
+
+    private static IEnumerator WaitFor(TaskHandle other)
+    {
+        while (other.IsRunning) yield return Wait.Frame;
+    }
+}
