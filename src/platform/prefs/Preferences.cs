@@ -12,8 +12,16 @@ public sealed class Preferences
     public Preferences(IPreferenceBackend? backend = null)
     {
         _backend = backend;
-        if (backend != null)
+        if (backend == null) return;
+        try
+        {
             foreach (var (k, v) in backend.Load()) _values[k] = v;
+        }
+        catch (Exception ex)
+        {
+            _values.Clear();
+            Log.Error($"reading the preferences failed: {ex.GetType().Name}: {ex.Message}; starting from defaults");
+        }
     }
 
     public bool IsDirty { get; private set; }
@@ -34,27 +42,62 @@ public sealed class Preferences
     public void SetFloat(string key, float value) => Set(key, PrefValue.Of(value));
     public void SetString(string key, string value) => Set(key, PrefValue.Of(value ?? ""));
 
-    public void DeleteKey(string key) { if (_values.Remove(key)) IsDirty = true; }
+    public void DeleteKey(string key) { if (_values.Remove(key)) Changed(); }
 
     public void DeleteAll()
     {
-        if (_values.Count == 0 && !IsDirty) { IsDirty = true; return; }
         _values.Clear();
-        IsDirty = true;
+        Changed();
     }
 
     private void Set(string key, PrefValue v)
     {
         if (_values.TryGetValue(key, out var old) && old.Equals(v)) return;
         _values[key] = v;
-        IsDirty = true;
+        Changed();
     }
 
-    /// <summary>Writes the values out if anything changed since the last successful write.</summary>
+    private void Changed()
+    {
+        IsDirty = true;
+        _changedSinceFailure = true;
+    }
+
+    // After a failed write the store waits for the next change before it tries again,
+    // so a folder that cannot be written costs one attempt per change, not one per frame.
+    private bool _changedSinceFailure;
+
+    /// <summary>
+    /// Writes the values out if anything changed since the last successful write (the end of
+    /// every frame). After a failed write it tries again only once something changes.
+    /// </summary>
     public void Flush()
     {
-        if (!IsDirty || _backend == null) { if (_backend == null) IsDirty = false; return; }
-        if (_backend.Save(_values)) IsDirty = false;
+        if (!IsDirty) return;
+        if (_backend == null) { IsDirty = false; return; }
+        if (!_changedSinceFailure) return;
+        Write();
+    }
+
+    /// <summary>Writes now if anything is unwritten, even after a failure (at quit).</summary>
+    public void FlushNow()
+    {
+        if (!IsDirty) return;
+        if (_backend == null) { IsDirty = false; return; }
+        Write();
+    }
+
+    private void Write()
+    {
+        bool ok;
+        try { ok = _backend!.Save(_values); }
+        catch (Exception ex)
+        {
+            Log.Error($"writing the preferences failed: {ex.GetType().Name}: {ex.Message}");
+            ok = false;
+        }
+        if (ok) IsDirty = false;
+        else _changedSinceFailure = false;
     }
 }
 

@@ -133,7 +133,7 @@ public sealed class Engine
     public void Shutdown()
     {
         Scenes.CloseActive();
-        Prefs.Flush();
+        Prefs.FlushNow();
         if (_current == this) _current = null;
     }
 }

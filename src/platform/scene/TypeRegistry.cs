@@ -1,0 +1,79 @@
+using System.Reflection;
+
+namespace Darkroom.Platform;
+
+/// <summary>
+/// Component types by class name, for scene files. Knows every non-abstract component class of
+/// the engine layer, of assemblies added with <see cref="AddAssembly"/>, and of every loaded
+/// assembly named Darkroom.* (the game's assembly is loaded by name when it sits beside ours).
+/// </summary>
+public static class TypeRegistry
+{
+    private static readonly object Gate = new();
+    private static readonly Dictionary<string, Type> ByName = new(StringComparer.Ordinal);
+    private static readonly HashSet<Assembly> Scanned = new();
+    private static bool _triedGame;
+
+    public static void AddAssembly(Assembly assembly)
+    {
+        lock (Gate) Scan(assembly);
+    }
+
+    /// <summary>The component class with this short (or full) name, or null.</summary>
+    public static Type? FindComponent(string name)
+    {
+        lock (Gate)
+        {
+            if (ByName.TryGetValue(name, out var t)) return t;
+            ScanLoaded();
+            return ByName.TryGetValue(name, out t) ? t : null;
+        }
+    }
+
+    /// <summary>Every known component class name (short names).</summary>
+    public static IReadOnlyList<string> ComponentNames
+    {
+        get
+        {
+            lock (Gate)
+            {
+                ScanLoaded();
+                return ByName.Where(kv => !kv.Key.Contains('.')).Select(kv => kv.Key).OrderBy(n => n, StringComparer.Ordinal).ToArray();
+            }
+        }
+    }
+
+    private static void ScanLoaded()
+    {
+        Scan(typeof(Component).Assembly);
+        if (!_triedGame)
+        {
+            _triedGame = true;
+            try { Scan(Assembly.Load(new AssemblyName("Darkroom.Game"))); }
+            catch (Exception ex) when (ex is FileNotFoundException or FileLoadException or BadImageFormatException) { }
+        }
+        foreach (var a in AppDomain.CurrentDomain.GetAssemblies())
+            if (a.GetName().Name?.StartsWith("Darkroom.", StringComparison.Ordinal) == true) Scan(a);
+    }
+
+    private static void Scan(Assembly a)
+    {
+        if (!Scanned.Add(a)) return;
+        Type?[] types;
+        try { types = a.GetTypes(); }
+        catch (ReflectionTypeLoadException ex) { types = ex.Types; }
+        foreach (var t in types)
+        {
+            if (t == null || t.IsAbstract || !typeof(Component).IsAssignableFrom(t)) continue;
+            if (t.IsGenericTypeDefinition) continue;
+            ByName[t.FullName ?? t.Name] = t;
+            if (ByName.TryGetValue(t.Name, out var other) && other != t)
+            {
+                // Two classes share a short name: the engine layer's keeps it, the other is reachable by full name.
+                if (other.Assembly == typeof(Component).Assembly) continue;
+                Log.Warn($"component class name {t.Name} is used by {other.FullName} and {t.FullName}; scene files get {t.FullName}");
+            }
+            ByName[t.Name] = t;
+        }
+    }
+}

@@ -1,0 +1,136 @@
+using System.Diagnostics;
+
+namespace Darkroom.Platform;
+
+/// <summary>
+/// Makes the engine the way the game runs it: the data folder, the log file, the preference
+/// file, the seed, the scenes of the content index, and the first scene. The desktop host
+/// steps and draws it; <see cref="RunHeadless"/> steps it with no window.
+/// </summary>
+public sealed class GameHost : IDisposable
+{
+    private GameHost(HostOptions options, string dataDir, string contentRoot, ContentIndex index, Engine engine, SceneFileSource scenes)
+    {
+        Options = options;
+        DataDir = dataDir;
+        ContentRoot = contentRoot;
+        Index = index;
+        Engine = engine;
+        Scenes = scenes;
+    }
+
+    public HostOptions Options { get; }
+    public string DataDir { get; }
+    public string ContentRoot { get; }
+    public ContentIndex Index { get; }
+    public Engine Engine { get; }
+    public SceneFileSource Scenes { get; }
+
+    /// <summary>$XDG_DATA_HOME/darkroom, else ~/.local/share/darkroom.</summary>
+    public static string DefaultDataDir()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "darkroom");
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (string.IsNullOrEmpty(home)) home = Environment.GetEnvironmentVariable("HOME") ?? ".";
+        return Path.Combine(home, ".local", "share", "darkroom");
+    }
+
+    /// <summary>
+    /// Makes the engine from the options (it becomes the current one). Null, with a message in
+    /// <paramref name="error"/>, when the content cannot be read.
+    /// </summary>
+    public static GameHost? Create(HostOptions options, out string error)
+    {
+        error = "";
+        if (!options.IsValid) { error = options.Error!; return null; }
+        string dataDir = Path.GetFullPath(options.DataDir ?? DefaultDataDir());
+        Log.OpenFile(dataDir);
+        string contentRoot = Path.GetFullPath(options.ContentDir ?? ContentPaths.DefaultRoot());
+        var problems = new List<string>();
+        var index = ContentIndex.Read(contentRoot, problems);
+        foreach (var p in problems) Log.Error(p);
+        if (index.Scenes.Count == 0)
+        {
+            error = $"no scenes found: the content index in {contentRoot} lists none";
+            return null;
+        }
+        int seed = options.Seed ?? Environment.TickCount;
+        var engine = new Engine(new EngineOptions
+        {
+            Seed = seed,
+            PreferenceBackend = new PreferenceFile(dataDir),
+            ContentRoot = contentRoot,
+        });
+        var scenes = new SceneFileSource(index);
+        engine.Scenes.Source = scenes;
+        engine.Input.TouchMode = options.Touch;
+        Log.Info($"darkroom: data in {dataDir}, seed {seed}");
+        return new GameHost(options, dataDir, contentRoot, index, engine, scenes);
+    }
+
+    /// <summary>The scene to open first: --scene, else the index's start scene.</summary>
+    public string FirstSceneName => Options.Scene ?? Index.StartScene;
+
+    /// <summary>Opens the first scene; false (with a log line) when it cannot be opened.</summary>
+    public bool OpenFirstScene()
+    {
+        var name = FirstSceneName;
+        if (name.Length == 0) { Log.Error("no scene to open: give --scene NAME or a startScene in the content index"); return false; }
+        return Engine.Scenes.Load(name);
+    }
+
+    public void Dispose()
+    {
+        Engine.Shutdown();
+        Log.CloseFile();
+    }
+
+    /// <summary>Runs the first scene for --frames frames of 1/60 s with no window. Returns the exit code.</summary>
+    public static int RunHeadless(HostOptions options)
+    {
+        try
+        {
+            if (!options.IsValid) { Console.Error.WriteLine("darkroom: " + options.Error); return HostOptions.UsageExitCode; }
+            using var host = Create(options, out var error);
+            if (host == null) { Console.Error.WriteLine("darkroom: " + error); return 1; }
+            if (!host.OpenFirstScene()) return 1;
+            int frames = options.Frames ?? HostOptions.DefaultHeadlessFrames;
+            var watch = Stopwatch.StartNew();
+            int ran = 0;
+            for (; ran < frames && !Application.QuitRequested; ran++) host.Engine.Step(1f / 60f);
+            Log.Info($"headless: {ran} frames of '{host.Engine.ActiveScene?.Name}' in {watch.Elapsed.TotalMilliseconds:F0} ms");
+            return 0;
+        }
+        catch (Exception ex)
+        {
+            Console.Error.WriteLine($"darkroom: the run failed: {ex.GetType().Name}: {ex.Message}");
+            return 1;
+        }
+    }
+
+    /// <summary>
+    /// The whole command line: "validate FILE…", --help, --headless, the hidden durability
+    /// writer, and otherwise the windowed game given by the desktop host.
+    /// </summary>
+    public static int Main(string[] args, Func<HostOptions, int> runWindowed)
+    {
+        if (args.Length > 0 && args[0] == "validate") return SceneValidator.Run(args[1..]);
+        var options = HostOptions.Parse(args);
+        if (!options.IsValid)
+        {
+            Console.Error.WriteLine("darkroom: " + options.Error);
+            Console.Error.WriteLine("run with --help to see the flags");
+            return HostOptions.UsageExitCode;
+        }
+        if (options.Help) { Console.WriteLine(HostOptions.HelpText); return 0; }
+        if (options.PrefsStress) return PreferenceStress.Run(options.DataDir ?? DefaultDataDir());
+        if (options.Headless) return RunHeadless(options);
+        try { return runWindowed(options); }
+        catch (Exception ex)
+        {
+            Console.Error.WriteLine($"darkroom: the game stopped: {ex.GetType().Name}: {ex.Message}");
+            return 1;
+        }
+    }
+}

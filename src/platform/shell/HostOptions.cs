@@ -1,0 +1,167 @@
+using System.Globalization;
+
+namespace Darkroom.Platform;
+
+/// <summary>
+/// The command line of the game. <see cref="Parse"/> never throws: a bad flag or value leaves
+/// <see cref="Error"/> set (the caller prints it and exits with <see cref="UsageExitCode"/>).
+/// </summary>
+public sealed class HostOptions
+{
+    /// <summary>Exit code for a command line that cannot be understood.</summary>
+    public const int UsageExitCode = 2;
+
+    public string? Scene { get; private set; }
+    public string? DataDir { get; private set; }
+    public int? Seed { get; private set; }
+    public int WindowWidth { get; private set; } = 1280;
+    public int WindowHeight { get; private set; } = 720;
+    /// <summary>Whether --windowed was given.</summary>
+    public bool Windowed { get; private set; }
+    public bool Fullscreen { get; private set; }
+    public bool Touch { get; private set; }
+    public string? Screenshot { get; private set; }
+    /// <summary>Frames to run; null when not given.</summary>
+    public int? Frames { get; private set; }
+    public bool Bench { get; private set; }
+    public bool Headless { get; private set; }
+    public bool Help { get; private set; }
+    /// <summary>Content folder (hidden flag --content-dir, for tests); null: the default.</summary>
+    public string? ContentDir { get; private set; }
+    /// <summary>Hidden flag --prefs-stress: write preferences in a tight loop until killed (durability test).</summary>
+    public bool PrefsStress { get; private set; }
+
+    /// <summary>What was wrong with the command line, or null.</summary>
+    public string? Error { get; private set; }
+    public bool IsValid => Error == null;
+
+    /// <summary>Frames a headless run takes when --frames is not given.</summary>
+    public const int DefaultHeadlessFrames = 60;
+
+    public static string HelpText { get; } =
+        """
+        Darkroom — a first-person horror game.
+
+        usage: darkroom [flags]
+          --scene NAME          open this scene instead of the start scene
+          --data-dir DIR        keep preferences and the log in DIR
+          --seed N              seed the random source (a run can be replayed)
+          --windowed WxH        window size (default 1280x720)
+          --fullscreen          start in full screen
+          --touch               the mouse acts as one finger (touch controls)
+          --screenshot PATH     write a PNG of frame N (see --frames) and exit
+          --frames N            number of frames to run (with --screenshot or --headless)
+          --bench               run a fixed camera path with vsync off, print frame times, exit
+          --headless            run without a window (with --scene and --frames)
+          --help                this text
+        usage: darkroom validate FILE...   check scene files and exit
+
+        Preferences and the log live in $XDG_DATA_HOME/darkroom (or ~/.local/share/darkroom).
+        """;
+
+    public static HostOptions Parse(string[] args)
+    {
+        var o = new HostOptions();
+        try { o.ParseInto(args ?? Array.Empty<string>()); }
+        catch (Exception ex) { o.Error = "cannot read the command line: " + ex.Message; }
+        return o;
+    }
+
+    private void ParseInto(string[] args)
+    {
+        for (int i = 0; i < args.Length && Error == null; i++)
+        {
+            string a = args[i];
+            string? inline = null;
+            if (a.StartsWith("--", StringComparison.Ordinal) && a.IndexOf('=') is int eq and > 2)
+            {
+                inline = a[(eq + 1)..];
+                a = a[..eq];
+            }
+
+            string? Value()
+            {
+                if (inline != null) return inline;
+                if (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
+                Fail($"{a} needs a value");
+                return null;
+            }
+
+            void NoValue()
+            {
+                if (inline != null) Fail($"{a} takes no value");
+            }
+
+            switch (a)
+            {
+                case "--scene":
+                    if (Value() is { } s)
+                    {
+                        if (s.Length == 0) Fail("--scene needs a scene name");
+                        else Scene = s;
+                    }
+                    break;
+                case "--data-dir":
+                    if (Value() is { } d)
+                    {
+                        if (d.Length == 0) Fail("--data-dir needs a folder");
+                        else DataDir = d;
+                    }
+                    break;
+                case "--content-dir":
+                    if (Value() is { } cd) ContentDir = cd;
+                    break;
+                case "--seed":
+                    if (Value() is { } seed)
+                    {
+                        if (int.TryParse(seed, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n)) Seed = n;
+                        else Fail($"--seed expects a whole number, got '{seed}'");
+                    }
+                    break;
+                case "--windowed":
+                    if (Value() is { } size)
+                    {
+                        if (TryParseSize(size, out var w, out var h)) { WindowWidth = w; WindowHeight = h; Windowed = true; }
+                        else Fail($"--windowed expects WIDTHxHEIGHT such as 1280x720 (each 64 to 16384), got '{size}'");
+                    }
+                    break;
+                case "--frames":
+                    if (Value() is { } f)
+                    {
+                        if (int.TryParse(f, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0) Frames = n;
+                        else Fail($"--frames expects a positive whole number, got '{f}'");
+                    }
+                    break;
+                case "--screenshot":
+                    if (Value() is { } p)
+                    {
+                        if (p.Length == 0) Fail("--screenshot needs a file path");
+                        else Screenshot = p;
+                    }
+                    break;
+                case "--fullscreen": NoValue(); Fullscreen = true; break;
+                case "--touch": NoValue(); Touch = true; break;
+                case "--bench": NoValue(); Bench = true; break;
+                case "--headless": NoValue(); Headless = true; break;
+                case "--prefs-stress": NoValue(); PrefsStress = true; break;
+                case "--help" or "-h": NoValue(); Help = true; break;
+                default:
+                    Fail(a.StartsWith('-') ? $"unknown flag '{a}' (see --help)" : $"unexpected argument '{a}' (see --help)");
+                    break;
+            }
+        }
+        if (Error == null && Fullscreen && Windowed) Fail("--fullscreen and --windowed cannot both be given");
+    }
+
+    private void Fail(string message) => Error ??= message;
+
+    private static bool TryParseSize(string s, out int w, out int h)
+    {
+        w = h = 0;
+        var parts = s.ToLowerInvariant().Split('x');
+        return parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out h)
+            && w is >= 64 and <= 16384 && h is >= 64 and <= 16384;
+    }
+}
