@@ -1,0 +1,38 @@
+using System.Collections;
+using Darkroom.Platform;
+
+namespace Darkroom.Game;
+
+/// <summary>
+/// The loading scene's controller: loads the scene named under "GameLevel" (or the menu, in the
+/// start scene) in the background and fills the loading bar meanwhile.
+/// </summary>
+public sealed class SceneLoader : Component
+{
+    /// <summary>This loading scene starts the game: it loads the menu whatever is stored.</summary>
+    public bool isStartScene;
+    /// <summary>The scene to load; always replaced at creation.</summary>
+    public string sceneName = "";
+    public string mainMenuSceneName = "";
+    /// <summary>The progress bar, shown through its fill amount.</summary>
+    public Image? loadingBar;
+
+    protected override void OnCreate()
+    {
+        sceneName = isStartScene ? mainMenuSceneName : Prefs.GetString(PrefKeys.GameLevel);
+    }
+
+    protected override void OnFirstFrame() => StartTask(SceneLoad());
+
+    private IEnumerator SceneLoad()
+    {
+        var load = Engine.Current.Scenes.LoadAsync(sceneName);
+        while (true)
+        {
+            if (load.IsDone) yield break;
+            // Data built and only activation left shows as 0.9: the bar is full there.
+            if (loadingBar != null) loadingBar.fillAmount = load.Progress / 0.9f;
+            yield return Wait.Frame;
+        }
+    }
+}
