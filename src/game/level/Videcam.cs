@@ -1,0 +1,13 @@
+using Darkroom.Platform;
+
+namespace Darkroom.Game;
+
+/// <summary>A security camera of the level; its picture comes from the camera held by <see cref="m_camera"/>.</summary>
+public sealed class Videcam : Component
+{
+    public SceneObject? m_camera;
+    public string m_cameraRoonName = "";
+}
+
+/// <summary>Marks a security computer: using it opens the security-camera view.</summary>
+public sealed class SecurityComputer : Component { }
