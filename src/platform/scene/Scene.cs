@@ -252,15 +252,23 @@ public sealed class Scene
     /// <summary>Finds an object by path from a root ("Level/Door1") or by id.</summary>
     public SceneObject? FindObject(string pathOrId)
     {
-        var parts = pathOrId.Split('/', 2);
-        foreach (var r in _roots)
+        var byPath = FindByPath(_roots, pathOrId);
+        if (byPath != null) return byPath;
+        foreach (var o in AllObjects()) if (o.Id.Length > 0 && o.Id == pathOrId) return o;
+        return null;
+    }
+
+    /// <summary>An object by a path whose first name is one of the roots.</summary>
+    internal static SceneObject? FindByPath(IReadOnlyList<SceneObject> roots, string path)
+    {
+        var parts = path.Split('/', 2);
+        foreach (var r in roots)
         {
             if (r.Name != parts[0]) continue;
             if (parts.Length == 1) return r;
             var f = r.Find(parts[1]);
             if (f != null) return f;
         }
-        foreach (var o in AllObjects()) if (o.Id.Length > 0 && o.Id == pathOrId) return o;
         return null;
     }
 

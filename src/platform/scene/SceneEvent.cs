@@ -37,13 +37,21 @@ public sealed class SceneEvent : ICloneableData
             foreach (var c in t.Components.ToArray())
             {
                 if (c.IsDestroyed) continue;
-                if (call.component.Length > 0 && c.GetType().Name != call.component) continue;
+                if (call.component.Length > 0 && !IsOfKind(c.GetType(), call.component)) continue;
                 if (MethodInvoker.TryInvoke(c, call.method, call.hasArg ? call.arg : null)) { done = true; break; }
             }
             if (!done && call.method == "SetActive" && call.arg is bool b) { t.SetActive(b); done = true; }
             if (!done) Log.Warn($"scene event: {t.Path} has no method {call.component}.{call.method}");
         }
         foreach (var l in _listeners.ToArray()) l();
+    }
+
+    /// <summary>Whether a component class is the named one or derives from it.</summary>
+    private static bool IsOfKind(Type t, string name)
+    {
+        for (var cur = t; cur != null && cur != typeof(Component); cur = cur.BaseType)
+            if (cur.Name == name || cur.FullName == name) return true;
+        return false;
     }
 
     public object CloneRemapped(Func<object?, object?> remap)

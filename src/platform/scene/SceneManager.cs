@@ -109,7 +109,10 @@ public sealed class SceneManager
             {
                 try
                 {
-                    if (op.Steps.MoveNext()) op.Progress = Math.Min(0.9f, op.Steps.Current * 0.9f);
+                    if (op.Steps.MoveNext()) op.Progress = Math.Max(op.Progress, Math.Min(0.9f, op.Steps.Current * 0.9f));
+                    else if (!op.BuildFinished) { op.BuildFinished = true; op.Built = null; }
+                    // Built: only activation is left, which happens at the end of the next frame.
+                    if (op.BuildFinished && op.Built != null) op.Progress = 0.9f;
                 }
                 catch (Exception ex)
                 {

@@ -29,11 +29,17 @@ public static class SceneValidator
     public static List<string> Check(string file)
     {
         if (!File.Exists(file)) return new List<string> { $"{file}: no such file" };
-        var loader = new SceneFileLoader(ContentRootOf(file), shownPath: file);
-        bool prefab = string.Equals(Path.GetFileName(Path.GetDirectoryName(Path.GetFullPath(file))), "prefabs", StringComparison.Ordinal);
-        if (prefab) loader.CheckPrefab(file);
-        else loader.Load(file, Path.GetFileNameWithoutExtension(file).Replace(".scene", ""), new FrameClock());
-        return loader.Errors;
+        // Asset recipes (sounds, pictures) are registered by the engine's systems, so checking needs one.
+        var engine = Engine.HasCurrent ? null : new Engine(new EngineOptions { Seed = 0 });
+        try
+        {
+            var loader = new SceneFileLoader(ContentRootOf(file), shownPath: file);
+            bool prefab = string.Equals(Path.GetFileName(Path.GetDirectoryName(Path.GetFullPath(file))), "prefabs", StringComparison.Ordinal);
+            if (prefab) loader.CheckPrefab(file);
+            else loader.Load(file, Path.GetFileName(file).Replace(".scene.json", "").Replace(".json", ""), new FrameClock());
+            return loader.Errors;
+        }
+        finally { engine?.Shutdown(); }
     }
 
     /// <summary>The content folder a file belongs to: the nearest folder above it with index.json, else the default.</summary>

@@ -1,0 +1,208 @@
+using System.Numerics;
+using System.Text.Json;
+
+namespace Darkroom.Platform;
+
+// The tile-map block: rows of characters with a legend, expanded into floor, wall and ceiling boxes.
+public sealed partial class SceneFileLoader
+{
+    /// <summary>Thickness of floor and ceiling slabs, in metres.</summary>
+    public const float SlabThickness = 0.1f;
+
+    private enum TileKind { Empty, Floor, Wall }
+
+    private sealed record Tile(TileKind Kind, string FloorMaterial, string WallMaterial, string CeilingMaterial, float? CeilingHeight, bool Ceiling);
+
+    private static int CountRows(JsonElement e)
+    {
+        if (e.ValueKind == JsonValueKind.Array) return e.EnumerateArray().Sum(CountRows);
+        return e.ValueKind == JsonValueKind.Object && e.TryGetProperty("rows", out var rows) && rows.ValueKind == JsonValueKind.Array ? rows.GetArrayLength() : 0;
+    }
+
+    /// <summary>Builds one tile map (or each of an array of them); yields after each row.</summary>
+    private IEnumerable<int> BuildTileMap(JsonElement e, Ctx ctx, string path, Scene scene)
+    {
+        if (e.ValueKind == JsonValueKind.Array)
+        {
+            int i = 0;
+            foreach (var m in e.EnumerateArray())
+                foreach (var r in BuildTileMap(m, ctx, $"{path}[{i++}]", scene)) yield return r;
+            yield break;
+        }
+        if (e.ValueKind != JsonValueKind.Object) { Expected(ctx, path, "a tile map object (cell, height, legend, rows)", e); yield break; }
+
+        string name = "TileMap";
+        float cell = 2f, height = 3f;
+        var origin = Vector3.Zero;
+        string floorMat = "floor", wallMat = "wall", ceilingMat = "ceiling";
+        JsonElement legendJson = default, rowsJson = default;
+        foreach (var p in e.EnumerateObject())
+        {
+            var ppath = $"{path}.{p.Name}";
+            switch (p.Name)
+            {
+                case "name":
+                    if (p.Value.ValueKind == JsonValueKind.String && p.Value.GetString()!.Length > 0 && !p.Value.GetString()!.Contains('/')) name = p.Value.GetString()!;
+                    else Expected(ctx, ppath, "a name without '/'", p.Value);
+                    break;
+                case "cell": cell = PositiveNumber(p.Value, ctx, ppath, cell); break;
+                case "height": height = PositiveNumber(p.Value, ctx, ppath, height); break;
+                case "origin":
+                    if (ReadVector(p.Value, 3, ctx, ppath) is { } o) origin = new Vector3(o[0], o[1], o[2]);
+                    break;
+                case "materials":
+                    if (p.Value.ValueKind != JsonValueKind.Object) { Expected(ctx, ppath, "an object { floor, wall, ceiling } of material names", p.Value); break; }
+                    foreach (var m in p.Value.EnumerateObject())
+                    {
+                        if (m.Value.ValueKind != JsonValueKind.String) { Expected(ctx, $"{ppath}.{m.Name}", "a material name", m.Value); continue; }
+                        switch (m.Name)
+                        {
+                            case "floor": floorMat = m.Value.GetString()!; break;
+                            case "wall": wallMat = m.Value.GetString()!; break;
+                            case "ceiling": ceilingMat = m.Value.GetString()!; break;
+                            default: Error(ctx, $"{ppath}.{m.Name}", "unknown field (expected floor, wall or ceiling)"); break;
+                        }
+                    }
+                    break;
+                case "legend": legendJson = p.Value; break;
+                case "rows": rowsJson = p.Value; break;
+                default: Error(ctx, ppath, "unknown field of a tile map (expected name, cell, height, origin, materials, legend or rows)"); break;
+            }
+        }
+
+        var legend = ReadLegend(legendJson, ctx, path + ".legend", floorMat, wallMat, ceilingMat, height);
+        if (rowsJson.ValueKind != JsonValueKind.Array) { Expected(ctx, path + ".rows", "an array of strings, one per row", rowsJson); yield break; }
+
+        var rows = new List<string>();
+        int ri = 0;
+        foreach (var r in rowsJson.EnumerateArray())
+        {
+            if (r.ValueKind == JsonValueKind.String) rows.Add(r.GetString()!);
+            else { Expected(ctx, $"{path}.rows[{ri}]", "a string of tiles", r); rows.Add(""); }
+            ri++;
+        }
+
+        var root = new SceneObject(name);
+        root.Transform.LocalPosition = origin;
+        int rowCount = rows.Count;
+        for (int row = 0; row < rowCount; row++)
+        {
+            var tiles = new Tile?[rows[row].Length];
+            for (int col = 0; col < tiles.Length; col++)
+            {
+                char ch = rows[row][col];
+                if (legend.TryGetValue(ch, out var t)) tiles[col] = t;
+                else Error(ctx, $"{path}.rows[{row}]", $"tile '{ch}' at column {col} is not in the legend");
+            }
+            float z = (rowCount - 1 - row) * cell;
+            // Runs of neighbouring cells that make the same box become one box.
+            EmitRuns(tiles, t => t.Kind == TileKind.Wall ? t.WallMaterial : null, (c0, c1, mat) =>
+                AddBox(root, $"Wall r{row} c{c0}", mat, c0, c1, cell, z, 0f, height));
+            EmitRuns(tiles, t => t.Kind == TileKind.Floor ? t.FloorMaterial : null, (c0, c1, mat) =>
+                AddBox(root, $"Floor r{row} c{c0}", mat, c0, c1, cell, z, -SlabThickness, 0f));
+            EmitRuns(tiles, t => t.Kind == TileKind.Floor && t.Ceiling ? $"{t.CeilingHeight ?? height}|{t.CeilingMaterial}" : null, (c0, c1, key) =>
+            {
+                var sep = key.IndexOf('|');
+                float ch = float.Parse(key[..sep], System.Globalization.CultureInfo.InvariantCulture);
+                // A low ceiling is a box up to the full height, so no gap shows above a low passage.
+                AddBox(root, $"Ceiling r{row} c{c0}", key[(sep + 1)..], c0, c1, cell, z, ch, height + SlabThickness);
+            });
+            _units++;
+            yield return row;
+        }
+        scene.Add(root);
+    }
+
+    private static void EmitRuns(Tile?[] tiles, Func<Tile, string?> keyOf, Action<int, int, string> emit)
+    {
+        int start = -1;
+        string? runKey = null;
+        for (int c = 0; c <= tiles.Length; c++)
+        {
+            string? k = c < tiles.Length && tiles[c] is { } t ? keyOf(t) : null;
+            if (k != null && k == runKey) continue;
+            if (runKey != null) emit(start, c - 1, runKey);
+            runKey = k;
+            start = c;
+        }
+    }
+
+    /// <summary>A static unit box scaled to span columns c0..c1 of a row and heights y0..y1 (local to the map).</summary>
+    private static void AddBox(SceneObject root, string name, string material, int c0, int c1, float cell, float z, float y0, float y1)
+    {
+        var o = new SceneObject(name);
+        o.Transform.LocalPosition = new Vector3((c0 + c1) * 0.5f * cell, (y0 + y1) * 0.5f, z);
+        o.Transform.LocalScale = new Vector3((c1 - c0 + 1) * cell, y1 - y0, cell);
+        o.AddComponent(new BoxCollider());
+        o.AddComponent(new MeshRenderer { mesh = "box", material = material, isStatic = true });
+        root.AddChildInternal(o);
+    }
+
+    private Dictionary<char, Tile> ReadLegend(JsonElement e, Ctx ctx, string path, string floorMat, string wallMat, string ceilingMat, float height)
+    {
+        var legend = new Dictionary<char, Tile>();
+        if (e.ValueKind != JsonValueKind.Object) { Expected(ctx, path, "an object of character: tile", e); return legend; }
+        foreach (var p in e.EnumerateObject())
+        {
+            var lpath = $"{path}.{p.Name}";
+            if (p.Name.Length != 1) { Error(ctx, lpath, "expected a single character as the key"); continue; }
+            var kindJson = p.Value;
+            string? floor = null, wall = null, ceiling = null;
+            float? ceilingHeight = null;
+            bool hasCeiling = true;
+            if (p.Value.ValueKind == JsonValueKind.Object)
+            {
+                kindJson = default;
+                foreach (var f in p.Value.EnumerateObject())
+                {
+                    var fpath = $"{lpath}.{f.Name}";
+                    switch (f.Name)
+                    {
+                        case "kind": kindJson = f.Value; break;
+                        case "floorMaterial": floor = StringOf(f.Value, ctx, fpath); break;
+                        case "wallMaterial": wall = StringOf(f.Value, ctx, fpath); break;
+                        case "ceilingMaterial": ceiling = StringOf(f.Value, ctx, fpath); break;
+                        case "ceiling":
+                            if (f.Value.ValueKind is JsonValueKind.True or JsonValueKind.False) hasCeiling = f.Value.GetBoolean();
+                            else Expected(ctx, fpath, "true or false", f.Value);
+                            break;
+                        case "ceilingHeight":
+                            float chv = PositiveNumber(f.Value, ctx, fpath, height);
+                            if (chv > height) Error(ctx, fpath, $"expected a height up to the map's height {height}, found {Found(f.Value)}");
+                            else ceilingHeight = chv;
+                            break;
+                        default: Error(ctx, fpath, "unknown field of a tile (expected kind, floorMaterial, wallMaterial, ceilingMaterial, ceilingHeight or ceiling)"); break;
+                    }
+                }
+            }
+            TileKind kind;
+            switch (kindJson.ValueKind == JsonValueKind.String ? kindJson.GetString() : null)
+            {
+                case "wall": kind = TileKind.Wall; break;
+                case "floor": kind = TileKind.Floor; break;
+                case "empty": kind = TileKind.Empty; break;
+                default:
+                    Error(ctx, p.Value.ValueKind == JsonValueKind.Object ? lpath + ".kind" : lpath,
+                        $"expected \"wall\", \"floor\" or \"empty\", found {(kindJson.ValueKind == JsonValueKind.Undefined ? "nothing" : Found(kindJson))}");
+                    kind = TileKind.Empty; // reported once here, not again in every row
+                    break;
+            }
+            legend[p.Name[0]] = new Tile(kind, floor ?? floorMat, wall ?? wallMat, ceiling ?? ceilingMat, ceilingHeight, hasCeiling);
+        }
+        return legend;
+    }
+
+    private string? StringOf(JsonElement e, Ctx ctx, string path)
+    {
+        if (e.ValueKind == JsonValueKind.String) return e.GetString();
+        Expected(ctx, path, "a string", e);
+        return null;
+    }
+
+    private float PositiveNumber(JsonElement e, Ctx ctx, string path, float fallback)
+    {
+        if (e.ValueKind == JsonValueKind.Number && e.GetSingle() > 0) return e.GetSingle();
+        Expected(ctx, path, "a positive number", e);
+        return fallback;
+    }
+}
