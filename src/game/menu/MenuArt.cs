@@ -147,11 +147,11 @@ public sealed class MenuArt : Component
         bool body = v > 0.36f && MathF.Abs(u - 0.5f) < 0.06f + (v - 0.36f) * 0.12f;
         if (head || body) c = new Color(0.02f, 0.015f, 0.015f);
         // Eyes.
-        foreach (float ex in new[] { 0.485f, 0.515f })
+        foreach (float ex in new[] { 0.484f, 0.516f })
         {
-            float d = (u - ex) * (u - ex) * 4000 + (v - 0.295f) * (v - 0.295f) * 9000;
+            float d = (u - ex) * (u - ex) * 16000 + (v - 0.295f) * (v - 0.295f) * 30000;
             float e = MathF.Exp(-d);
-            c = new Color(c.r + e * 0.95f, c.g + e * 0.08f, c.b + e * 0.05f);
+            c = new Color(c.r + e * 1.4f, c.g + e * 0.12f, c.b + e * 0.06f);
         }
         return Grain(c, u, v, 0.05f);
     }
@@ -165,7 +165,7 @@ public sealed class MenuArt : Component
         Color paper = new(0.86f, 0.83f, 0.74f);
         if (u < side || u > 1 - side || v < top || v > bottom)
         {
-            float stain = Hash(MathF.Floor(u * 9) / 9, MathF.Floor(v * 11) / 11, seed) * 0.08f;
+            float stain = (0.5f + 0.5f * MathF.Sin(u * 7.1f + seed * 1.7f) * MathF.Sin(v * 5.3f - seed)) * 0.12f;
             return Grain((paper * (1 - stain)) with { a = 1 }, u, v, 0.04f);
         }
         float iu = (u - side) / (1 - 2 * side), iv = (v - top) / (bottom - top);
