@@ -1,0 +1,99 @@
+using Darkroom.Platform;
+
+namespace Darkroom.Game.Tests;
+
+/// <summary>The menu's own scene files, loaded as the game loads them.</summary>
+public class MenuContentTests
+{
+    private static readonly string Root = ContentPaths.DefaultRoot();
+
+    [Theory]
+    [InlineData("Menu")]
+    [InlineData("Loading")]
+    [InlineData("StartLoading")]
+    public void TheSceneFileIsValid(string name)
+    {
+        Assert.Empty(SceneValidator.Check(Path.Combine(Root, "scenes", name + ".scene.json")));
+    }
+
+    private static Engine ContentEngine()
+    {
+        var e = new Engine(new EngineOptions { Seed = 3 });
+        var errors = new List<string>();
+        var index = ContentIndex.Read(Root, errors);
+        Assert.Empty(errors);
+        e.Scenes.Source = new SceneFileSource(index);
+        return e;
+    }
+
+    [Fact]
+    public void AFreshStartGoesThroughTheStartSceneToTheMenuAndOnToTheLoadingScene()
+    {
+        var e = ContentEngine();
+        e.Prefs.SetString(PrefKeys.GameLevel, "Loading");   // the start scene ignores it
+        Assert.True(e.Scenes.Load("StartLoading"));
+        Assert.True(e.RunUntil(() => e.ActiveScene!.Name == "Menu", maxFrames: 300));
+
+        var menu = e.ActiveScene!.Find<MainMenu>()!;
+        Assert.Equal("0 XP", menu.m_xp_text!.text);
+        Assert.Equal((1f, menu.sensitivitySlider!.maxValue / 2), (menu.volumeSlider!.value, menu.sensitivitySlider.value));
+        Assert.True(menu.m_playButton!.interactable);
+        Assert.False(menu.m_lockImageGameObject!.ActiveSelf);
+        Assert.Equal(2, menu.m_levels.Length);
+        Assert.Equal(2, menu.m_enemys.Length);
+        Assert.Equal(new[] { 0, 1, 2 }, menu.m_difficults.Select(d => d.m_difficultId));
+        Assert.True(menu.m_levels[0].m_levelShowGameobject!.ActiveSelf);
+        Assert.False(menu.m_levels[1].m_levelShowGameobject!.ActiveSelf);
+        foreach (var p in MenuPictures(e.ActiveScene!)) Assert.NotNull(Assets.Get<Picture>(p));
+
+        // Through the setup window's own buttons: next level is locked, back, enter.
+        Click(e, "UI/Setup/Level/Next");
+        Assert.True(menu.m_selectedLevelIsLocked);
+        Assert.False(menu.m_playButton.interactable);
+        Click(e, "UI/Setup/Level/Buy/BuyButton");
+        Assert.True(e.ActiveScene!.FindObject("UI/Setup/Level/NotEnough")!.ActiveSelf);
+        Click(e, "UI/Setup/Level/Previous");
+        Assert.False(e.ActiveScene!.FindObject("UI/Setup/Level/NotEnough")!.ActiveSelf);
+
+        Click(e, "UI/Setup/PlayButton");
+        e.Step(1 / 60f);
+        Assert.Equal("Level1", e.Prefs.GetString(PrefKeys.GameLevel));
+        Assert.Equal("Loading", e.ActiveScene!.Name);
+        Assert.Equal("Level1", e.ActiveScene.Find<SceneLoader>()!.sceneName);
+    }
+
+    [Fact]
+    public void TheMenuCreditsAReturnAndItsWindowLeadsToTheStartWindow()
+    {
+        var e = ContentEngine();
+        e.Prefs.SetInt(PrefKeys.ReturnFromGame, 1);
+        e.Prefs.SetInt(PrefKeys.CollectedPictures, 4);
+        e.Prefs.SetInt(PrefKeys.PlusXp, 1000);
+        Assert.True(e.Scenes.Load("Menu"));
+        e.Step(1 / 60f);
+        var s = e.ActiveScene!;
+        var menu = s.Find<MainMenu>()!;
+        Assert.Equal(("+ 1000", "You Collect 4 Pictures!", "1000 XP"), (menu.m_plus_Xp_text!.text, menu.m_collectedPicturesCountText!.text, menu.m_xp_text!.text));
+        Assert.True(s.FindObject("UI/Return")!.ActiveSelf);
+        Assert.False(s.FindObject("UI/Start")!.ActiveSelf);
+
+        Click(e, "UI/Return/Panel/Continue");
+        Assert.False(s.FindObject("UI/Return")!.ActiveSelf);
+        Assert.True(s.FindObject("UI/Start")!.ActiveSelf);
+
+        // 1000 XP buys the locked enemy mode.
+        Click(e, "UI/Setup/Enemy/Next");
+        Click(e, "UI/Setup/Enemy/Buy/BuyButton");
+        Assert.Equal((0, 1), (e.Prefs.GetInt(PrefKeys.Xp), e.Prefs.GetInt(PrefKeys.EnemyLock(1))));
+        Assert.True(menu.m_playButton!.interactable);
+    }
+
+    private static void Click(Engine e, string path)
+    {
+        var b = e.ActiveScene!.FindObject(path)!.GetComponent<Button>()!;
+        b.onClick.Invoke();
+    }
+
+    private static IEnumerable<string> MenuPictures(Scene s) =>
+        s.AllObjects().Select(o => o.GetComponent<Image>()?.sprite ?? "").Where(n => n.Length > 0).Distinct();
+}
