@@ -5,11 +5,13 @@ namespace Darkroom.Platform;
 [Flags]
 public enum MoveFlags { None = 0, Sides = 1, Above = 2, Below = 4 }
 
-/// <summary>A capsule moved by collide-and-slide, with gravity when given a velocity.</summary>
-public sealed partial class CharacterMover : Component
+/// <summary>
+/// An upright capsule moved by collide-and-slide, with gravity when given a velocity. It is a
+/// collider of its own: rays hit it and trigger volumes see it.
+/// </summary>
+public sealed partial class CharacterMover : Collider
 {
     public float height = 2f;
-    public Vector3 center = Vector3.Zero;
     public float radius = 0.5f;
     public float stepOffset = 0.3f;
     public float slopeLimit = 45f;
@@ -18,4 +20,6 @@ public sealed partial class CharacterMover : Component
     /// <summary>The actual velocity of the last move.</summary>
     [Runtime] public Vector3 velocity;
     [Runtime] public bool isGrounded;
+    /// <summary>What the last move touched.</summary>
+    [Runtime] public MoveFlags collisionFlags;
 }

@@ -35,6 +35,22 @@ public abstract class Collider : Component
 
     /// <summary>The body this collider moves with: on its own object or the nearest ancestor.</summary>
     public Rigidbody? attachedRigidbody => Object.GetComponentInParent<Rigidbody>();
+
+    /// <summary>The collider's box in world space, as the physics world sees it (empty when not in a world).</summary>
+    public Bounds bounds => Scene?.TryService<PhysicsWorld>()?.BoundsOf(this) ?? default;
+
+    internal ColliderEntry? PhysicsEntry;
+
+    protected internal override void OnEnabled() => Scene?.Service<PhysicsWorld>().Register(this);
+    protected internal override void OnDisabled() => Scene?.TryService<PhysicsWorld>()?.Unregister(this);
+}
+
+/// <summary>An axis-aligned box in world space.</summary>
+public readonly record struct Bounds(Vector3 Min, Vector3 Max)
+{
+    public Vector3 Center => (Min + Max) * 0.5f;
+    public Vector3 Size => Max - Min;
+    public bool Contains(Vector3 p) => p.X >= Min.X && p.Y >= Min.Y && p.Z >= Min.Z && p.X <= Max.X && p.Y <= Max.Y && p.Z <= Max.Z;
 }
 
 public sealed class BoxCollider : Collider
@@ -62,9 +78,11 @@ public sealed class MeshCollider : Collider
     public string mesh = "";
 }
 
+/// <summary>A moving body: the colliders on its object and below move with it.</summary>
 public sealed class Rigidbody : Component
 {
     public float mass = 1f;
+    /// <summary>Moved by clips or code only; pushes other bodies and blocks the mover.</summary>
     public bool isKinematic;
     public bool useGravity = true;
     [Runtime] public Vector3 velocity;
@@ -72,6 +90,14 @@ public sealed class Rigidbody : Component
 
     public void AddForce(Vector3 force) { velocity += force / MathF.Max(mass, 1e-4f) * Time.DeltaTime; }
     public void AddImpulse(Vector3 impulse) { velocity += impulse / MathF.Max(mass, 1e-4f); }
+
+    /// <summary>Whether the body has come to rest.</summary>
+    public bool IsSleeping => Scene?.TryService<PhysicsWorld>()?.IsSleeping(this) ?? true;
+
+    internal BodyEntry? PhysicsBody;
+
+    protected internal override void OnEnabled() => Scene?.Service<PhysicsWorld>().RegisterBody(this);
+    protected internal override void OnDisabled() => Scene?.TryService<PhysicsWorld>()?.UnregisterBody(this);
 }
 
 public struct RaycastHit

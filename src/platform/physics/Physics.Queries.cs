@@ -2,54 +2,58 @@ using System.Numerics;
 
 namespace Darkroom.Platform;
 
-// Placeholder bodies: the physics implementation replaces this file.
+/// <summary>Queries on the open scene's physics world. With no open scene nothing is hit.</summary>
 public static partial class Physics
 {
+    private static Scene? _scene;
+    private static PhysicsWorld? _world;
+
+    /// <summary>The open scene's physics world, or null when no scene is open.</summary>
+    public static PhysicsWorld? World
+    {
+        get
+        {
+            if (!Engine.HasCurrent) return null;
+            var s = Engine.Current.ActiveScene;
+            if (s == null || s.IsClosed) return null;
+            if (!ReferenceEquals(s, _scene)) { _scene = s; _world = s.Service<PhysicsWorld>(); }
+            return _world;
+        }
+    }
+
+    /// <summary>The first collider along a ray (unlimited length by default), point, normal and distance.</summary>
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
         int layerMask = Layers.DefaultRaycastMask, TriggerQuery triggers = TriggerQuery.Ignore)
-    { hit = default; return false; }
+    {
+        var w = World;
+        if (w == null) { hit = default; return false; }
+        return w.Raycast(origin, direction, out hit, maxDistance, layerMask, triggers);
+    }
 
+    public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = Layers.DefaultRaycastMask, TriggerQuery triggers = TriggerQuery.Ignore) =>
+        Raycast(ray.origin, ray.direction, out hit, maxDistance, layerMask, triggers);
+
+    /// <summary>
+    /// The first collider that a sphere moving along the direction meets. A collider that already
+    /// overlaps the sphere where it starts is not reported.
+    /// </summary>
     public static bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
         int layerMask = Layers.DefaultRaycastMask, TriggerQuery triggers = TriggerQuery.Ignore)
-    { hit = default; return false; }
+    {
+        var w = World;
+        if (w == null) { hit = default; return false; }
+        return w.SphereCast(origin, radius, direction, out hit, maxDistance, layerMask, triggers);
+    }
 
-    public static bool CheckSphere(Vector3 position, float radius, int layerMask = Layers.DefaultRaycastMask, TriggerQuery triggers = TriggerQuery.Ignore) => false;
+    public static bool CheckSphere(Vector3 position, float radius, int layerMask = Layers.DefaultRaycastMask, TriggerQuery triggers = TriggerQuery.Ignore) =>
+        World?.OverlapSphere(position, radius, null, layerMask, triggers) > 0;
 
+    /// <summary>Fills <paramref name="results"/> with the colliders overlapping the sphere; returns their count.</summary>
     public static int OverlapSphere(Vector3 position, float radius, List<Collider> results, int layerMask = Layers.DefaultRaycastMask, TriggerQuery triggers = TriggerQuery.Ignore)
-    { results.Clear(); return 0; }
-}
-
-public sealed partial class CharacterMover
-{
-    /// <summary>Moves by a displacement, sliding along what it meets.</summary>
-    public MoveFlags Move(Vector3 motion)
     {
-        float dt = Time.DeltaTime;
-        Transform.Position += motion;
-        velocity = dt > 0 ? motion / dt : Vector3.Zero;
-        return MoveFlags.None;
+        var w = World;
+        if (w == null) { results.Clear(); return 0; }
+        return w.OverlapSphere(position, radius, results, layerMask, triggers);
     }
-
-    /// <summary>Moves with a horizontal velocity (its y is ignored) and the mover's own gravity; returns grounded.</summary>
-    public bool SimpleMove(Vector3 speed)
-    {
-        Move(new Vector3(speed.X, 0, speed.Z) * Time.DeltaTime);
-        isGrounded = true;
-        return true;
-    }
-}
-
-public sealed partial class NavAgent
-{
-    [Runtime] private Vector3 _destination;
-    [Runtime] private bool _hasPath;
-
-    public Vector3 destination { get => _destination; set => SetDestination(value); }
-    public bool hasPath => _hasPath;
-    public bool pathPending => false;
-    public float remainingDistance => _hasPath ? Vector3.Distance(Transform.Position, _destination) : 0f;
-
-    public bool SetDestination(Vector3 target) { _destination = target; _hasPath = true; return true; }
-    public void ResetPath() { _hasPath = false; }
-    public bool Warp(Vector3 position) { Transform.Position = position; return true; }
 }

@@ -1,0 +1,161 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Darkroom.Platform;
+
+public sealed partial class PhysicsWorld
+{
+    // The tree's filters take no state argument: the cached delegates read these (one thread runs the game).
+    private static int _qMask;
+    private static bool _qTriggers;
+    private static ColliderEntry? _qIgnore;
+    private static readonly DynamicTree.RayCastFilterPre RayPre = p => Accept(p);
+    private static readonly DynamicTree.SweepCastFilterPre SweepPre = p => Accept(p);
+    private static readonly DynamicTree.SweepCastFilterPost SweepPostNoStart = r => r.Lambda > 0f;
+    private static readonly SphereShape Probe = new(0.5f);
+    private static readonly List<IDynamicTreeProxy> OverlapCandidates = new();
+
+    private static bool Accept(IDynamicTreeProxy p) =>
+        p is IColliderShape { Entry: var e } && e != _qIgnore && ((1 << e.Object.Layer) & _qMask) != 0 && (_qTriggers || !e.Trigger);
+
+    private static void SetFilter(int mask, TriggerQuery triggers, ColliderEntry? ignore = null)
+    {
+        _qMask = mask; _qTriggers = triggers == TriggerQuery.Collide; _qIgnore = ignore;
+    }
+
+    private static void Fill(out RaycastHit hit, IDynamicTreeProxy proxy, Vector3 point, Vector3 normal, float distance)
+    {
+        var e = ((IColliderShape)proxy).Entry;
+        hit = new RaycastHit { collider = e.Collider, rigidbody = e.Body?.Rb, point = point, normal = normal, distance = distance };
+    }
+
+    private static bool BadRay(Vector3 origin, Vector3 direction, float maxDistance, out Vector3 dir)
+    {
+        dir = default;
+        if (!float.IsFinite(origin.X + origin.Y + origin.Z) || float.IsNaN(maxDistance) || maxDistance < 0) return true;
+        float len = direction.Length();
+        if (!(len > 1e-12f) || !float.IsFinite(len)) return true;
+        dir = direction / len;
+        return false;
+    }
+
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, TriggerQuery triggers)
+    {
+        hit = default;
+        if (_disposed || BadRay(origin, direction, maxDistance, out var dir)) return false;
+        SyncForQuery();
+        SetFilter(layerMask, triggers);
+        bool found = float.IsPositiveInfinity(maxDistance)
+            ? World.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), RayPre, null, out var proxy, out var n, out var lambda)
+            : World.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), maxDistance, RayPre, null, out proxy, out n, out lambda);
+        _qIgnore = null;
+        if (!found || proxy == null) return false;
+        Fill(out hit, proxy, origin + dir * lambda, n.ToV(), lambda);
+        return true;
+    }
+
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, TriggerQuery triggers)
+    {
+        hit = default;
+        if (_disposed || BadRay(origin, direction, maxDistance, out var dir) || !(radius > 0)) return false;
+        SyncForQuery();
+        SetFilter(layerMask, triggers);
+        var o = origin.ToJ(); var d = dir.ToJ();
+        bool found = float.IsPositiveInfinity(maxDistance)
+            ? World.DynamicTree.SweepCastSphere(radius, in o, in d, SweepPre, SweepPostNoStart, out var proxy, out _, out var pb, out var n, out var lambda)
+            : World.DynamicTree.SweepCastSphere(radius, in o, in d, maxDistance, SweepPre, SweepPostNoStart, out proxy, out _, out pb, out n, out lambda);
+        _qIgnore = null;
+        if (!found || proxy == null) return false;
+        var nv = -n.ToV();
+        float nl = nv.Length();
+        Fill(out hit, proxy, pb.ToV(), nl > 1e-9f ? nv / nl : -dir, lambda);
+        return true;
+    }
+
+    /// <summary>Capsule sweep for the mover: start overlaps come back with distance 0.</summary>
+    internal bool SweepCapsule(ColliderEntry self, Vector3 center, float radius, float halfLength, Vector3 dir, float maxDistance,
+        out float distance, out Vector3 normal, out Vector3 point, out ColliderEntry? other)
+    {
+        SetFilter(Layers.Everything, TriggerQuery.Ignore, self);
+        var q = JQuaternion.Identity; var c = center.ToJ(); var d = dir.ToJ();
+        bool found = World.DynamicTree.SweepCastCapsule(radius, halfLength, in q, in c, in d, maxDistance, SweepPre, null,
+            out var proxy, out _, out var pb, out var n, out var lambda);
+        _qIgnore = null;
+        distance = lambda; point = pb.ToV(); other = null;
+        var nv = -n.ToV(); float nl = nv.Length();
+        normal = nl > 1e-9f ? nv / nl : Vector3.Zero;
+        if (!found || proxy is not IColliderShape cs) return false;
+        other = cs.Entry;
+        return true;
+    }
+
+    private struct OverlapSink : Jitter2.DataStructures.ISink<IDynamicTreeProxy>
+    {
+        public void Add(in IDynamicTreeProxy item) => OverlapCandidates.Add(item);
+    }
+
+    /// <summary>Colliders whose shapes overlap a sphere, each once, in tree order; returns the count.</summary>
+    public int OverlapSphere(Vector3 position, float radius, List<Collider>? results, int layerMask, TriggerQuery triggers)
+    {
+        results?.Clear();
+        if (_disposed || !(radius > 0) || !float.IsFinite(position.X + position.Y + position.Z)) return 0;
+        SyncForQuery();
+        SetFilter(layerMask, triggers);
+        Probe.Radius = radius;
+        var box = new JBoundingBox((position - new Vector3(radius)).ToJ(), (position + new Vector3(radius)).ToJ());
+        OverlapCandidates.Clear();
+        var sink = new OverlapSink();
+        World.DynamicTree.Query(ref sink, in box);
+        int stamp = ++_stamp, count = 0;
+        var qi = JQuaternion.Identity; var pp = position.ToJ();
+        foreach (var p in OverlapCandidates)
+        {
+            if (!Accept(p) || p is not RigidBodyShape s) continue;
+            var e = ((IColliderShape)p).Entry;
+            if (e.Stamp == stamp || e.Body == null) continue;
+            var qb = e.Body.J.Orientation; var pb = e.Body.J.Position;
+            if (!NarrowPhase.Overlap(Probe, s, in qi, in qb, in pp, in pb)) continue;
+            e.Stamp = stamp;
+            count++;
+            if (results == null) break;
+            results.Add(e.Collider);
+        }
+        _qIgnore = null;
+        return count;
+    }
+
+    /// <summary>Pushes a capsule out of what it overlaps; returns the correction.</summary>
+    internal Vector3 Depenetrate(ColliderEntry self, Vector3 center, float radius, float halfLength, float skin)
+    {
+        var shape = _depenProbe;
+        shape.Radius = radius; shape.Length = halfLength * 2;
+        var total = Vector3.Zero;
+        for (int iter = 0; iter < 4; iter++)
+        {
+            var ext = new Vector3(radius, radius + halfLength, radius) + new Vector3(skin);
+            var box = new JBoundingBox((center - ext).ToJ(), (center + ext).ToJ());
+            OverlapCandidates.Clear();
+            var sink = new OverlapSink();
+            World.DynamicTree.Query(ref sink, in box);
+            float deepest = 0; Vector3 push = default;
+            var qi = JQuaternion.Identity; var pc = center.ToJ();
+            foreach (var p in OverlapCandidates)
+            {
+                if (p is not RigidBodyShape s || p is not IColliderShape { Entry: var e } || e == self || e.Trigger || e.Body == null) continue;
+                var qb = e.Body.J.Orientation; var pb = e.Body.J.Position;
+                if (!NarrowPhase.Collision(shape, s, in qi, in qb, in pc, in pb, out _, out _, out var n, out var pen)) continue;
+                if (pen > deepest) { deepest = pen; push = -n.ToV(); }
+            }
+            if (deepest <= 1e-5f) break;
+            float len = push.Length();
+            if (len < 1e-9f) break;
+            var corr = push / len * (deepest + skin * 0.5f);
+            center += corr; total += corr;
+        }
+        return total;
+    }
+
+    private readonly CapsuleShape _depenProbe = new(0.5f, 1f);
+}

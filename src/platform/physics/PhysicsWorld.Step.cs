@@ -1,0 +1,263 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Darkroom.Platform;
+
+public sealed partial class PhysicsWorld
+{
+    private enum ContactKind { Enter, Stay, Exit }
+
+    private readonly record struct TriggerEvent(ContactKind Kind, ColliderEntry Trigger, ColliderEntry Other);
+    private readonly record struct CollisionEvent(BodyEntry A, BodyEntry B, ulong ShapeA, ulong ShapeB, Vector3 RelativeVelocity, Vector3 Point, Vector3 Normal);
+
+    private readonly List<TriggerEvent> _triggerEvents = new();
+    private readonly List<CollisionEvent> _collisionEvents = new();
+    private readonly HashSet<Arbiter> _arbitersThisStep = new();
+    private readonly List<ColliderEntry> _newInside = new();
+    private readonly List<Component> _receivers = new();
+    private static readonly List<IDynamicTreeProxy> Candidates = new();
+    private int _stamp;
+
+    /// <summary>Runs the fixed steps due for a frame of scaled time.</summary>
+    internal void Advance(float dt)
+    {
+        if (_disposed) return;
+        _accumulator += dt;
+        int steps = 0;
+        while (_accumulator >= FixedStep - 1e-6f && steps < MaxStepsPerFrame)
+        {
+            _accumulator -= FixedStep;
+            Step(FixedStep);
+            steps++;
+        }
+        if (steps == MaxStepsPerFrame && _accumulator > FixedStep) _accumulator = 0;
+    }
+
+    /// <summary>One fixed step: sync, solve, write back, contacts.</summary>
+    public void Step(float h)
+    {
+        if (_disposed) return;
+        SyncAll(checkShapes: true);
+        for (int i = 0; i < _bodies.Count; i++) BeforeStep(_bodies[i], h);
+        World.Gravity = Physics.Gravity.ToJ();
+        World.Step(h, false);
+        StepCount++;
+        for (int i = 0; i < _bodies.Count; i++) AfterStep(_bodies[i]);
+        _syncedFrame = Frame;
+        FindTriggerContacts();
+        Deliver();
+    }
+
+    private void BeforeStep(BodyEntry b, float h)
+    {
+        var rb = b.Rb;
+        if (rb != null)
+        {
+            var kind = rb.isKinematic ? BodyKind.Kinematic : BodyKind.Dynamic;
+            if (kind != b.Kind)
+            {
+                b.Kind = kind;
+                b.J.MotionType = kind == BodyKind.Kinematic ? MotionType.Kinematic : MotionType.Dynamic;
+                if (kind == BodyKind.Dynamic) ApplyMass(b);
+                b.StepPos = b.TargetPos = b.Transform.Position; b.StepRot = b.TargetRot = b.Transform.Rotation;
+            }
+            if (kind == BodyKind.Dynamic)
+            {
+                if (rb.useGravity != b.Gravity) { b.Gravity = rb.useGravity; b.J.AffectedByGravity = rb.useGravity; b.J.SetActivationState(true); }
+                if (MathF.Max(rb.mass, 1e-3f) != b.Mass) ApplyMass(b);
+                if (rb.velocity != b.WrittenVelocity) { b.J.Velocity = rb.velocity.ToJ(); b.WrittenVelocity = rb.velocity; b.J.SetActivationState(true); }
+                if (rb.angularVelocity != b.WrittenAngular) { b.J.AngularVelocity = rb.angularVelocity.ToJ(); b.WrittenAngular = rb.angularVelocity; b.J.SetActivationState(true); }
+                return;
+            }
+        }
+        if (b.Kind != BodyKind.Kinematic) return;
+        // A kinematic body carries the motion since the last step as velocity, so it pushes what it meets.
+        var v = (b.TargetPos - b.StepPos) / h;
+        var dq = Quaternion.Normalize(b.TargetRot * Quaternion.Inverse(b.StepRot));
+        if (dq.W < 0) dq = -dq;
+        var axis = new Vector3(dq.X, dq.Y, dq.Z);
+        float sin = axis.Length();
+        var w = sin > 1e-7f ? axis / sin * (2f * MathF.Atan2(sin, dq.W) / h) : Vector3.Zero;
+        b.J.Position = b.StepPos.ToJ();
+        b.J.Orientation = b.StepRot.ToJ();
+        b.J.Velocity = v.ToJ();
+        b.J.AngularVelocity = w.ToJ();
+        if (v != Vector3.Zero || w != Vector3.Zero) b.J.SetActivationState(true);
+    }
+
+    private void AfterStep(BodyEntry b)
+    {
+        if (b.Kind == BodyKind.Kinematic)
+        {
+            b.J.Position = b.TargetPos.ToJ();
+            b.J.Orientation = b.TargetRot.ToJ();
+            b.J.Velocity = JVector.Zero;
+            b.J.AngularVelocity = JVector.Zero;
+            b.StepPos = b.TargetPos; b.StepRot = b.TargetRot;
+            return;
+        }
+        if (b.Kind != BodyKind.Dynamic || b.Rb == null || !b.J.IsActive) return;
+        var t = b.Transform;
+        var p = b.J.Position.ToV(); var q = b.J.Orientation.ToQ();
+        t.Position = p; t.Rotation = q;
+        b.TargetPos = b.StepPos = p; b.TargetRot = b.StepRot = q;
+        b.Version = t.Version;
+        for (int i = 0; i < b.Colliders.Count; i++) b.Colliders[i].Version = b.Colliders[i].Transform.Version;
+        b.Rb.velocity = b.WrittenVelocity = b.J.Velocity.ToV();
+        b.Rb.angularVelocity = b.WrittenAngular = b.J.AngularVelocity.ToV();
+    }
+
+    // ---- collisions ----
+
+    private void OnBeginCollide(Arbiter a)
+    {
+        if (!_arbitersThisStep.Add(a)) return;
+        if (a.Body1.Tag is not BodyEntry b1 || a.Body2.Tag is not BodyEntry b2) return;
+        ref var cd = ref a.Handle.Data;
+        var r1 = cd.Contact0.RelativePosition1.ToV();
+        var r2 = cd.Contact0.RelativePosition2.ToV();
+        var v1 = a.Body1.Velocity.ToV() + Vector3.Cross(a.Body1.AngularVelocity.ToV(), r1);
+        var v2 = a.Body2.Velocity.ToV() + Vector3.Cross(a.Body2.AngularVelocity.ToV(), r2);
+        var point = a.Body1.Position.ToV() + r1;
+        _collisionEvents.Add(new CollisionEvent(b1, b2, cd.Key.Key1, cd.Key.Key2, v1 - v2, point, cd.Contact0.Normal.ToV()));
+    }
+
+    // ---- triggers ----
+
+    private struct ProxySink : ISink<IDynamicTreeProxy>
+    {
+        public void Add(in IDynamicTreeProxy item) => Candidates.Add(item);
+    }
+
+    private void FindTriggerContacts()
+    {
+        for (int t = 0; t < _triggers.Count; t++)
+        {
+            var trig = _triggers[t];
+            var inside = trig.Inside!;
+            _newInside.Clear();
+            int stamp = ++_stamp;
+            foreach (var ts in trig.Shapes)
+            {
+                Candidates.Clear();
+                var sink = new ProxySink();
+                var box = ts.WorldBoundingBox;
+                World.DynamicTree.Query(ref sink, in box);
+                foreach (var p in Candidates)
+                {
+                    if (p is not IColliderShape { Entry: var other } || other == trig || other.Trigger || !other.Registered || other.Stamp == stamp) continue;
+                    if (trig.Body!.IsStaticGeometry && other.Body!.IsStaticGeometry) continue;
+                    if (!Overlaps(ts, trig.Body!, (RigidBodyShape)p, other.Body!)) continue;
+                    other.Stamp = stamp;
+                    _newInside.Add(other);
+                }
+            }
+            foreach (var o in _newInside)
+                _triggerEvents.Add(new TriggerEvent(inside.Contains(o) ? ContactKind.Stay : ContactKind.Enter, trig, o));
+            foreach (var o in inside)
+                if (o.Stamp != stamp) _triggerEvents.Add(new TriggerEvent(ContactKind.Exit, trig, o));
+            inside.Clear();
+            inside.AddRange(_newInside);
+        }
+    }
+
+    private static bool Overlaps(RigidBodyShape a, BodyEntry ba, RigidBodyShape b, BodyEntry bb)
+    {
+        var qa = ba.J.Orientation; var qb = bb.J.Orientation;
+        var pa = ba.J.Position; var pb = bb.J.Position;
+        return NarrowPhase.Overlap(a, b, in qa, in qb, in pa, in pb);
+    }
+
+    /// <summary>A collider leaves the world: every trigger it was in (or that it was) reports the exit now.</summary>
+    private void ExitAllContacts(ColliderEntry e)
+    {
+        if (e.Trigger && e.Inside is { Count: > 0 } list)
+        {
+            var copy = list.ToArray();
+            list.Clear();
+            foreach (var o in copy) Send(ContactKind.Exit, e, o);
+        }
+        for (int i = 0; i < _triggers.Count; i++)
+        {
+            var t = _triggers[i];
+            if (t.Inside!.Remove(e)) Send(ContactKind.Exit, t, e);
+        }
+    }
+
+    private void Deliver()
+    {
+        _arbitersThisStep.Clear();
+        if (_collisionEvents.Count > 0)
+        {
+            var events = _collisionEvents.ToArray();
+            _collisionEvents.Clear();
+            foreach (var ev in events) SendCollision(ev);
+        }
+        if (_triggerEvents.Count > 0)
+        {
+            var events = _triggerEvents.ToArray();
+            _triggerEvents.Clear();
+            foreach (var ev in events)
+            {
+                if (ev.Kind != ContactKind.Exit && (!ev.Trigger.Registered || !ev.Other.Registered)) continue;
+                Send(ev.Kind, ev.Trigger, ev.Other);
+            }
+        }
+    }
+
+    private void Send(ContactKind kind, ColliderEntry trigger, ColliderEntry other)
+    {
+        SendTo(kind, trigger.Object, null, other.Collider);
+        var otherBodyObject = other.Body?.Rb?.Object;
+        SendTo(kind, other.Object, otherBodyObject != other.Object ? otherBodyObject : null, trigger.Collider);
+    }
+
+    private void SendTo(ContactKind kind, SceneObject obj, SceneObject? also, Collider about)
+    {
+        // Receivers are copied first: a handler may add or remove components.
+        int first = _receivers.Count;
+        _receivers.AddRange(obj.Components);
+        if (also != null) _receivers.AddRange(also.Components);
+        for (int i = first; i < _receivers.Count; i++)
+        {
+            var c = _receivers[i];
+            if (c.IsDestroyed || !c.CreateCalled) continue;
+            if (kind != ContactKind.Exit && !c.IsActiveAndEnabled) continue;
+            try
+            {
+                if (kind == ContactKind.Enter) c.OnTriggerEnter(about);
+                else if (kind == ContactKind.Stay) c.OnTriggerStay(about);
+                else c.OnTriggerExit(about);
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"OnTrigger{kind} of {c} failed: {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
+            }
+        }
+        _receivers.RemoveRange(first, _receivers.Count - first);
+    }
+
+    private void SendCollision(CollisionEvent ev)
+    {
+        var ea = _byShapeId.GetValueOrDefault(ev.ShapeA) ?? ev.A.Colliders.FirstOrDefault();
+        var eb = _byShapeId.GetValueOrDefault(ev.ShapeB) ?? ev.B.Colliders.FirstOrDefault();
+        if (ea == null || eb == null || !ea.Registered || !eb.Registered) return;
+        var forA = new Collision { collider = eb.Collider, rigidbody = ev.B.Rb, relativeVelocity = ev.RelativeVelocity, point = ev.Point, normal = ev.Normal };
+        var forB = new Collision { collider = ea.Collider, rigidbody = ev.A.Rb, relativeVelocity = -ev.RelativeVelocity, point = ev.Point, normal = -ev.Normal };
+        SendCollisionTo(ea.Object, ev.A.Rb?.Object, forA);
+        SendCollisionTo(eb.Object, ev.B.Rb?.Object, forB);
+    }
+
+    private static void SendCollisionTo(SceneObject obj, SceneObject? bodyObject, Collision c)
+    {
+        foreach (var comp in obj.Components.ToArray())
+            if (comp.IsActiveAndEnabled && comp.CreateCalled) Scene.Safe(comp, "OnCollision", () => comp.OnCollision(c));
+        if (bodyObject != null && bodyObject != obj)
+            foreach (var comp in bodyObject.Components.ToArray())
+                if (comp.IsActiveAndEnabled && comp.CreateCalled) Scene.Safe(comp, "OnCollision", () => comp.OnCollision(c));
+    }
+}

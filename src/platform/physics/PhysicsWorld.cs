@@ -1,0 +1,523 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Darkroom.Platform;
+
+internal enum BodyKind { Static, Kinematic, Dynamic }
+
+/// <summary>A collider as the physics world holds it.</summary>
+internal sealed class ColliderEntry
+{
+    public ColliderEntry(Collider c) { Collider = c; Object = c.Object; Transform = c.Object.Transform; }
+    public readonly Collider Collider;
+    public readonly SceneObject Object;
+    public readonly Transform Transform;
+    public BodyEntry? Body;
+    public RigidBodyShape[] Shapes = [];
+    public ShapeKey Key;
+    public int Version = int.MinValue;
+    public bool Registered;
+    public bool Trigger;
+    public bool Mover;
+    /// <summary>For a trigger: the colliders inside it after the last step, in the order they came in.</summary>
+    public List<ColliderEntry>? Inside;
+    public int Stamp;
+}
+
+/// <summary>One body of the rigid-body engine: a <see cref="Rigidbody"/> with its colliders, or a lone collider.</summary>
+internal sealed class BodyEntry
+{
+    public RigidBody J = null!;
+    public Rigidbody? Rb;
+    /// <summary>The collider this body carries alone (no <see cref="Rigidbody"/>).</summary>
+    public ColliderEntry? Own;
+    public Transform Transform = null!;
+    public BodyKind Kind;
+    public readonly List<ColliderEntry> Colliders = new();
+    public int Version = int.MinValue;
+    public int Index = -1;
+    public long HotUntil;
+    public bool InHot;
+    // Kinematic bodies: where the transform wants the body, and where it was at the end of the last step.
+    public Vector3 TargetPos, StepPos;
+    public Quaternion TargetRot = Quaternion.Identity, StepRot = Quaternion.Identity;
+    // Dynamic bodies: what we last wrote into the component, to notice the game's own changes.
+    public Vector3 WrittenVelocity, WrittenAngular;
+    public float Mass;
+    public bool Gravity;
+    public bool IsStaticGeometry => Kind == BodyKind.Static;
+}
+
+/// <summary>
+/// The physics of one scene: the rigid-body world, our colliders in it, the fixed steps, and the
+/// trigger and collision contacts. Queries see the transforms as they are now.
+/// </summary>
+public sealed partial class PhysicsWorld : ISceneService, IDisposable
+{
+    public const float FixedStep = 1f / 60f;
+    private const int MaxStepsPerFrame = 8;
+    private const int HotFrames = 120;
+
+    private Scene _scene = null!;
+    internal readonly World World;
+    private readonly List<BodyEntry> _bodies = new();
+    private readonly List<BodyEntry> _hot = new();
+    private readonly List<ColliderEntry> _triggers = new();
+    private readonly Dictionary<ulong, ColliderEntry> _byShapeId = new();
+    private long _syncedFrame = -1;
+    private float _accumulator;
+    private bool _disposed;
+
+    public PhysicsWorld()
+    {
+        World = new World
+        {
+            SolveMode = SolveMode.Deterministic,
+            BroadPhaseFilter = new ContactFilter(),
+            AllowDeactivation = true,
+            Gravity = Physics.Gravity.ToJ(),
+        };
+    }
+
+    public void Attach(Scene scene) => _scene = scene;
+    public void SceneClosed() => Dispose();
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        World.Dispose();
+    }
+
+    /// <summary>Fixed steps taken so far.</summary>
+    public long StepCount { get; private set; }
+    internal IReadOnlyList<BodyEntry> Bodies => _bodies;
+
+    private static long Frame => Engine.HasCurrent ? Engine.Current.Clock.FrameCount : 0;
+
+    // ---- registration ----
+
+    internal void Register(Collider c)
+    {
+        if (_disposed) return;
+        var e = c.PhysicsEntry ??= new ColliderEntry(c);
+        if (e.Registered) return;
+        e.Registered = true;
+        e.Mover = c is CharacterMover;
+        Attach(e);
+    }
+
+    internal void Unregister(Collider c)
+    {
+        var e = c.PhysicsEntry;
+        if (e == null || !e.Registered || _disposed) return;
+        ExitAllContacts(e);
+        Detach(e);
+        e.Registered = false;
+    }
+
+    internal void RegisterBody(Rigidbody rb)
+    {
+        if (_disposed || rb.PhysicsBody != null) return;
+        var b = new BodyEntry { Rb = rb, Transform = rb.Transform };
+        b.J = World.CreateRigidBody();
+        b.J.Tag = b;
+        b.Kind = rb.isKinematic ? BodyKind.Kinematic : BodyKind.Dynamic;
+        b.J.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        b.J.AffectedByGravity = b.Gravity = rb.useGravity;
+        b.J.BeginCollide += OnBeginCollide;
+        b.J.Position = rb.Transform.Position.ToJ();
+        b.J.Orientation = rb.Transform.Rotation.ToJ();
+        b.J.Velocity = rb.velocity.ToJ();
+        b.J.AngularVelocity = rb.angularVelocity.ToJ();
+        b.WrittenVelocity = rb.velocity; b.WrittenAngular = rb.angularVelocity;
+        b.TargetPos = b.StepPos = rb.Transform.Position;
+        b.TargetRot = b.StepRot = rb.Transform.Rotation;
+        b.Version = rb.Transform.Version;
+        rb.PhysicsBody = b;
+        AddBody(b);
+        // Colliders below that were carried alone (or by an outer body) move over to this one.
+        foreach (var c in rb.Object.GetComponentsInChildren<Collider>())
+            if (c.PhysicsEntry is { Registered: true } e && BodyFor(c) == b) { Detach(e); Attach(e); }
+        ApplyMass(b);
+    }
+
+    internal void UnregisterBody(Rigidbody rb)
+    {
+        var b = rb.PhysicsBody;
+        if (b == null || _disposed) return;
+        rb.PhysicsBody = null;
+        var carried = b.Colliders.ToArray();
+        foreach (var e in carried) Detach(e);
+        RemoveBody(b);
+        foreach (var e in carried) Attach(e);
+    }
+
+    /// <summary>The registered rigid body that carries a collider, or null when it stands alone.</summary>
+    private static BodyEntry? BodyFor(Collider c)
+    {
+        if (c is MeshCollider || c is CharacterMover || c.isTrigger) return null;
+        for (var o = c.Object; o != null; o = o.Parent)
+        {
+            var rb = o.GetComponent<Rigidbody>();
+            if (rb != null) return rb.IsActiveAndEnabled ? rb.PhysicsBody : null;
+        }
+        return null;
+    }
+
+    private void Attach(ColliderEntry e)
+    {
+        var c = e.Collider;
+        e.Trigger = c.isTrigger && !e.Mover;
+        var body = BodyFor(c);
+        if (body == null)
+        {
+            body = new BodyEntry { Own = e, Transform = e.Transform };
+            body.J = World.CreateRigidBody();
+            body.J.Tag = body;
+            body.Kind = e.Mover || e.Trigger && HasMovingAncestor(e.Object) || HasMover(e.Object) ? BodyKind.Kinematic : BodyKind.Static;
+            body.J.MotionType = body.Kind == BodyKind.Kinematic ? MotionType.Kinematic : MotionType.Static;
+            body.J.AffectedByGravity = false;
+            AddBody(body);
+        }
+        e.Body = body;
+        body.Colliders.Add(e);
+        BuildShapes(e);
+        if (body.Own != null) PlaceOwn(body, snapStep: true);
+        else if (body.Kind == BodyKind.Dynamic) ApplyMass(body);
+        e.Version = e.Transform.Version;
+        if (e.Trigger) { e.Inside ??= new(); _triggers.Add(e); }
+        if (body.Kind != BodyKind.Static) MakeHot(body);
+    }
+
+    private void Detach(ColliderEntry e)
+    {
+        var body = e.Body;
+        if (body == null) return;
+        if (e.Trigger) _triggers.Remove(e);
+        foreach (var s in e.Shapes) _byShapeId.Remove(s.ShapeId);
+        body.Colliders.Remove(e);
+        if (body.Own == e) RemoveBody(body);
+        else
+        {
+            foreach (var s in e.Shapes) body.J.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+            if (body.Kind == BodyKind.Dynamic) ApplyMass(body);
+        }
+        e.Shapes = [];
+        e.Body = null;
+    }
+
+    private static bool HasMover(SceneObject o) => o.GetComponent<CharacterMover>() != null || o.GetComponentInParent<NavAgent>() != null;
+    private static bool HasMovingAncestor(SceneObject o) => o.GetComponentInParent<Rigidbody>() != null || HasMover(o);
+
+    private void AddBody(BodyEntry b) { b.Index = _bodies.Count; _bodies.Add(b); }
+
+    private void RemoveBody(BodyEntry b)
+    {
+        if (b.Index < 0) return;
+        int last = _bodies.Count - 1;
+        _bodies[b.Index] = _bodies[last]; _bodies[b.Index].Index = b.Index;
+        _bodies.RemoveAt(last);
+        b.Index = -1;
+        if (b.InHot) { _hot.Remove(b); b.InHot = false; }
+        if (b.Rb != null) b.J.BeginCollide -= OnBeginCollide;
+        World.Remove(b.J);
+    }
+
+    private void MakeHot(BodyEntry b)
+    {
+        b.HotUntil = Frame + HotFrames;
+        if (!b.InHot) { b.InHot = true; _hot.Add(b); }
+    }
+
+    private static void ApplyMass(BodyEntry b)
+    {
+        if (b.J.Shapes.Count == 0) return;
+        float m = MathF.Max(b.Rb?.mass ?? 1f, 1e-3f);
+        b.J.SetMassInertia(m);
+        b.Mass = m;
+    }
+
+    // ---- shapes ----
+
+    private void BuildShapes(ColliderEntry e)
+    {
+        var body = e.Body!;
+        var key = KeyOf(e);
+        e.Key = key;
+        RigidBodyShape[] shapes;
+        if (e.Collider is MeshCollider mc) shapes = MeshShapes(e, mc, key.A);
+        else
+        {
+            var inner = MakeConvex(e, key, proxy: body.Own != null || IsOnBodyOrigin(e, body));
+            if (body.Own == null && !IsOnBodyOrigin(e, body))
+            {
+                RelativePose(e, body, out var t, out var r);
+                inner = new OffsetProxy(e, inner, t.ToJ(), JMatrix.CreateFromQuaternion(r.ToJ()));
+            }
+            shapes = [inner];
+        }
+        e.Shapes = shapes;
+        foreach (var s in shapes) _byShapeId[s.ShapeId] = e;
+        body.J.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+    }
+
+    private static bool IsOnBodyOrigin(ColliderEntry e, BodyEntry body) =>
+        body.Own != null || (e.Transform == body.Transform && e.Collider.center == Vector3.Zero && AxisRotation(e.Collider) == Quaternion.Identity);
+
+    private static RigidBodyShape MakeConvex(ColliderEntry e, ShapeKey k, bool proxy)
+    {
+        switch (k.Kind)
+        {
+            case 0: return proxy ? new BoxProxy(e, k.A.ToJ()) : new BoxShape(k.A.ToJ());
+            case 1: return proxy ? new SphereProxy(e, k.B) : new SphereShape(k.B);
+            default: return proxy ? new CapsuleProxy(e, k.B, k.C) : new CapsuleShape(k.B, k.C);
+        }
+    }
+
+    private static RigidBodyShape[] MeshShapes(ColliderEntry e, MeshCollider mc, Vector3 scale)
+    {
+        string recipe = mc.mesh.Length > 0 ? mc.mesh : e.Object.GetComponent<MeshRenderer>()?.mesh ?? "box";
+        var built = MeshTriangles.Build(recipe);
+        if (built == null)
+        {
+            Log.Warn($"mesh collider on {e.Object.Path}: unknown mesh '{recipe}', using a box");
+            built = MeshTriangles.Build("box")!;
+        }
+        var (verts, idx) = built.Value;
+        var jv = new JVector[verts.Length];
+        for (int i = 0; i < verts.Length; i++) jv[i] = ((verts[i] + mc.center) * scale).ToJ();
+        var tris = new JTriangle[idx.Length / 3];
+        for (int i = 0; i < tris.Length; i++) tris[i] = new JTriangle(jv[idx[3 * i]], jv[idx[3 * i + 1]], jv[idx[3 * i + 2]]);
+        var mesh = new TriangleMesh(tris, true);
+        int n = mesh.Indices.Length;
+        var shapes = new RigidBodyShape[n];
+        for (int i = 0; i < n; i++) shapes[i] = new TriangleProxy(e, mesh, i);
+        return shapes;
+    }
+
+    /// <summary>Sizes of the collider's shape after its object's scale.</summary>
+    internal static ShapeKey KeyOf(ColliderEntry e)
+    {
+        var s = Vector3.Abs(e.Transform.LossyScale);
+        switch (e.Collider)
+        {
+            case BoxCollider b: return new ShapeKey(0, Vector3.Max(Vector3.Abs(b.size) * s, new Vector3(1e-3f)), 0, 0, 0);
+            case SphereCollider sp: return new ShapeKey(1, default, MathF.Max(sp.radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z)), 1e-3f), 0, 0);
+            case CapsuleCollider c: return CapsuleKey(c.radius, c.height, c.direction, s);
+            case CharacterMover m: return CapsuleKey(m.radius, m.height, 1, s);
+            case MeshCollider: return new ShapeKey(3, s, 0, 0, 0);
+            default: return new ShapeKey(0, Vector3.One, 0, 0, 0);
+        }
+    }
+
+    private static ShapeKey CapsuleKey(float radius, float height, int dir, Vector3 s)
+    {
+        dir = Math.Clamp(dir, 0, 2);
+        float along = dir == 0 ? s.X : dir == 1 ? s.Y : s.Z;
+        float across = dir == 0 ? MathF.Max(s.Y, s.Z) : dir == 1 ? MathF.Max(s.X, s.Z) : MathF.Max(s.X, s.Y);
+        float r = MathF.Max(radius * across, 1e-3f);
+        float h = MathF.Max(height * along, 2 * r);
+        return new ShapeKey(2, default, r, h - 2 * r, dir);
+    }
+
+    /// <summary>Extra rotation that turns the engine's Y-axis capsule onto the collider's axis.</summary>
+    private static Quaternion AxisRotation(Collider c)
+    {
+        if (c is not CapsuleCollider cc) return Quaternion.Identity;
+        return cc.direction switch
+        {
+            0 => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2),
+            2 => Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2),
+            _ => Quaternion.Identity,
+        };
+    }
+
+    /// <summary>World pose of a lone collider's body: the collider's centre and orientation.</summary>
+    private static void WorldPose(ColliderEntry e, out Vector3 pos, out Quaternion rot)
+    {
+        var t = e.Transform;
+        if (e.Collider is MeshCollider) { pos = t.Position; rot = t.Rotation; return; }
+        rot = t.Rotation;
+        if (e.Mover)
+        {
+            // The mover's capsule stays upright whatever its object's rotation.
+            pos = MoverCenter(t, e.Collider.center);
+            rot = Quaternion.Identity;
+            return;
+        }
+        pos = t.TransformPoint(e.Collider.center);
+        rot = Quaternion.Normalize(rot * AxisRotation(e.Collider));
+    }
+
+    /// <summary>Where a mover's capsule centre is for its object at a position.</summary>
+    internal static Vector3 MoverCenter(Transform t, Vector3 center) => t.Position + MoverOffset(t, center);
+    internal static Vector3 MoverOffset(Transform t, Vector3 center) => Vector3.Transform(center * Vector3.Abs(t.LossyScale), t.Rotation);
+
+    /// <summary>Puts a mover's body at its object's new place at once.</summary>
+    internal void PlaceMover(ColliderEntry e)
+    {
+        if (e.Body is { Own: not null } b) PlaceOwn(b, snapStep: false);
+        e.Version = e.Transform.Version;
+    }
+
+    private static void RelativePose(ColliderEntry e, BodyEntry body, out Vector3 t, out Quaternion r)
+    {
+        WorldPose(e, out var p, out var q);
+        var inv = Quaternion.Inverse(body.Transform.Rotation);
+        t = Vector3.Transform(p - body.Transform.Position, inv);
+        r = Quaternion.Normalize(inv * q);
+    }
+
+    /// <summary>Puts a lone collider's body where its transform says. Kinematic bodies keep their last step pose for the step's velocity.</summary>
+    private static void PlaceOwn(BodyEntry b, bool snapStep)
+    {
+        WorldPose(b.Own!, out var p, out var q);
+        b.TargetPos = p; b.TargetRot = q;
+        if (snapStep) { b.StepPos = p; b.StepRot = q; }
+        b.J.Position = p.ToJ();
+        b.J.Orientation = q.ToJ();
+        b.Version = b.Transform.Version;
+    }
+
+    // ---- keeping the world in step with the transforms ----
+
+    /// <summary>Before a query: brings every moved collider into place.</summary>
+    internal void SyncForQuery()
+    {
+        long f = Frame;
+        if (f != _syncedFrame || !Engine.HasCurrent || !Engine.Current.InFrame) { SyncAll(checkShapes: true); _syncedFrame = f; return; }
+        for (int i = _hot.Count - 1; i >= 0; i--)
+        {
+            var b = _hot[i];
+            SyncBody(b);
+            if (b.HotUntil < f && !(b.Own?.Mover ?? false))
+            {
+                b.InHot = false;
+                _hot[i] = _hot[^1]; _hot.RemoveAt(_hot.Count - 1);
+            }
+        }
+    }
+
+    private void SyncAll(bool checkShapes)
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            if (checkShapes && CheckShapes(b)) { i--; continue; }
+            SyncBody(b);
+        }
+    }
+
+    /// <summary>Notices changed collider fields; returns true when the body list changed under the caller.</summary>
+    private bool CheckShapes(BodyEntry b)
+    {
+        for (int i = 0; i < b.Colliders.Count; i++)
+        {
+            var e = b.Colliders[i];
+            bool trig = e.Collider.isTrigger && !e.Mover;
+            if (trig != e.Trigger) { Detach(e); Attach(e); return true; }
+            var k = KeyOf(e);
+            if (k != e.Key && ResizeShape(e, k)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Changes a collider's shape size in place (crouching, resized volumes).</summary>
+    internal bool ResizeShape(ColliderEntry e, ShapeKey k)
+    {
+        var body = e.Body!;
+        if (k.Kind == e.Key.Kind && k.D == e.Key.D && e.Shapes.Length == 1)
+        {
+            var s = e.Shapes[0] is OffsetProxy op ? op.OriginalShape : e.Shapes[0];
+            switch (s)
+            {
+                case BoxShape bs: bs.Size = k.A.ToJ(); break;
+                case SphereShape ss: ss.Radius = k.B; break;
+                case CapsuleShape cs: cs.Radius = k.B; cs.Length = k.C; break;
+            }
+            e.Key = k;
+            if (body.Kind == BodyKind.Dynamic) ApplyMass(body);
+            // Refresh the tree's box of the shape.
+            body.J.Position = body.J.Position;
+            return false;
+        }
+        Detach(e); Attach(e);
+        return true;
+    }
+
+    private void SyncBody(BodyEntry b)
+    {
+        var own = b.Own;
+        if (own != null)
+        {
+            if (b.Transform.Version == b.Version) return;
+            if (b.Kind == BodyKind.Static)
+            {
+                // Level geometry that moves (a door leaf on a clip) becomes kinematic so it pushes bodies.
+                b.Kind = BodyKind.Kinematic;
+                b.J.MotionType = MotionType.Kinematic;
+            }
+            PlaceOwn(b, snapStep: false);
+            own.Version = own.Transform.Version;
+            MakeHot(b);
+            return;
+        }
+        bool moved = b.Transform.Version != b.Version;
+        if (moved)
+        {
+            var p = b.Transform.Position; var q = b.Transform.Rotation;
+            b.TargetPos = p; b.TargetRot = q;
+            b.J.Position = p.ToJ(); b.J.Orientation = q.ToJ();
+            if (b.Kind == BodyKind.Dynamic) { b.StepPos = p; b.StepRot = q; b.J.SetActivationState(true); }
+            b.Version = b.Transform.Version;
+            MakeHot(b);
+        }
+        for (int i = 0; i < b.Colliders.Count; i++)
+        {
+            var e = b.Colliders[i];
+            if (e.Transform.Version == e.Version) continue;
+            e.Version = e.Transform.Version;
+            if (e.Transform != b.Transform && e.Shapes.Length == 1)
+            {
+                RelativePose(e, b, out var t, out var r);
+                if (e.Shapes[0] is OffsetProxy op)
+                {
+                    op.Translation = t.ToJ(); op.Transformation = JMatrix.CreateFromQuaternion(r.ToJ());
+                    b.J.Position = b.J.Position;
+                }
+                else { Detach(e); Attach(e); }
+            }
+        }
+    }
+
+    // ---- contact filter ----
+
+    private sealed class ContactFilter : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b)
+        {
+            if (a is IColliderShape x && (x.Entry.Trigger || x.Entry.Mover && b is IColliderShape { Entry.Body.Kind: BodyKind.Static })) return false;
+            if (b is IColliderShape y && (y.Entry.Trigger || y.Entry.Mover && a is IColliderShape { Entry.Body.Kind: BodyKind.Static })) return false;
+            return true;
+        }
+    }
+
+    // ---- debug and small queries ----
+
+    internal Bounds BoundsOf(Collider c)
+    {
+        var e = c.PhysicsEntry;
+        if (e == null || !e.Registered || e.Shapes.Length == 0) return default;
+        SyncForQuery();
+        var box = e.Shapes[0].WorldBoundingBox;
+        for (int i = 1; i < e.Shapes.Length; i++) box = JBoundingBox.CreateMerged(box, e.Shapes[i].WorldBoundingBox);
+        return new Bounds(box.Min.ToV(), box.Max.ToV());
+    }
+
+    internal bool IsSleeping(Rigidbody rb) => rb.PhysicsBody is not { } b || !b.J.IsActive;
+}

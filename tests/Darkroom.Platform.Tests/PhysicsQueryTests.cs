@@ -1,0 +1,142 @@
+using System.Numerics;
+using Darkroom.Platform;
+
+namespace Darkroom.Platform.Tests;
+
+public class PhysicsQueryTests
+{
+    // A row of boxes along +Z: a wall at z=5 (Default), an enemy at z=10 (Enemy layer), a box at z=15 on
+    // the layer that ignores rays, a trigger at z=2, and a body at z=20 with its collider on a child.
+    private static PhysicsFixture Row()
+    {
+        var f = new PhysicsFixture();
+        f.Box("wall", new Vector3(0, 0, 5), new Vector3(2, 2, 1));
+        f.Box("enemy", new Vector3(0, 0, 10), new Vector3(1, 2, 1), Layers.Enemy);
+        f.Box("ignored", new Vector3(0, 0, 15), new Vector3(1, 2, 1), Layers.IgnoreRaycast);
+        f.Box("volume", new Vector3(0, 0, 2), new Vector3(1, 1, 1), trigger: true);
+        var body = f.Scene.CreateObject("body");
+        body.Transform.Position = new Vector3(0, 0, 20);
+        var rb = body.AddComponent<Rigidbody>();
+        rb.useGravity = false;
+        f.Box("bodyPart", new Vector3(0, 0, 0), new Vector3(1, 1, 1), parent: body);
+        return f.Open();
+    }
+
+    public static TheoryData<string, Vector3, Vector3, float, int, bool, string?, float> RayCases => new()
+    {
+        // name, origin, direction, max distance, mask, triggers, expected object, expected distance
+        { "first wall", Vector3.Zero, Vector3.UnitZ, float.PositiveInfinity, Layers.DefaultRaycastMask, false, "wall", 4.5f },
+        { "too short", Vector3.Zero, Vector3.UnitZ, 4f, Layers.DefaultRaycastMask, false, null, 0 },
+        { "masked to enemy", Vector3.Zero, Vector3.UnitZ, float.PositiveInfinity, 1 << Layers.Enemy, false, "enemy", 9.5f },
+        { "ignore-ray layer skipped", new Vector3(0, 0, 12), Vector3.UnitZ, float.PositiveInfinity, Layers.DefaultRaycastMask, false, "body", 7.5f },
+        { "ignore-ray layer when asked", new Vector3(0, 0, 12), Vector3.UnitZ, float.PositiveInfinity, Layers.Everything, false, "ignored", 2.5f },
+        { "trigger when asked", Vector3.Zero, Vector3.UnitZ, float.PositiveInfinity, Layers.DefaultRaycastMask, true, "volume", 1.5f },
+        { "child collider reports the body", new Vector3(0, 0, 30), -Vector3.UnitZ, 100f, Layers.DefaultRaycastMask, false, "body", 9.5f },
+        { "unnormalised direction", Vector3.Zero, new Vector3(0, 0, 7), 10f, Layers.DefaultRaycastMask, false, "wall", 4.5f },
+        { "zero direction", Vector3.Zero, Vector3.Zero, 10f, Layers.Everything, false, null, 0 },
+        { "miss sideways", Vector3.Zero, Vector3.UnitX, float.PositiveInfinity, Layers.Everything, true, null, 0 },
+    };
+
+    [Theory, MemberData(nameof(RayCases))]
+    public void Raycast_table(string name, Vector3 origin, Vector3 dir, float max, int mask, bool triggers, string? expected, float distance)
+    {
+        Row();
+        bool hit = Physics.Raycast(origin, dir, out var h, max, mask, triggers ? TriggerQuery.Collide : TriggerQuery.Ignore);
+        Assert.True(hit == (expected != null), name);
+        if (expected == null) return;
+        Assert.Equal(expected, h.Object.Name);
+        Assert.Equal(distance, h.distance, 2);
+        Assert.Equal(origin + Vector3.Normalize(dir) * distance, h.point);
+        Assert.True(Vector3.Dot(h.normal, dir) < 0, "normal faces the ray");
+    }
+
+    public static TheoryData<string, Vector3, float, Vector3, float, int, string?, float> SphereCases => new()
+    {
+        // name, origin, radius, direction, max, mask, expected object, expected distance
+        { "meets wall", Vector3.Zero, 0.5f, Vector3.UnitZ, float.PositiveInfinity, Layers.DefaultRaycastMask, "wall", 4f },
+        { "start overlap not reported", new Vector3(0, 0, 5), 0.5f, Vector3.UnitZ, float.PositiveInfinity, Layers.DefaultRaycastMask, "enemy", 4f },
+        { "grazing the edge", new Vector3(1.4f, 0, 0), 0.5f, Vector3.UnitZ, 7f, Layers.DefaultRaycastMask, "wall", 4.2f },
+        { "max distance", Vector3.Zero, 0.5f, Vector3.UnitZ, 3.9f, Layers.DefaultRaycastMask, null, 0 },
+        { "mask", Vector3.Zero, 0.5f, Vector3.UnitZ, 100f, 1 << Layers.Enemy, "enemy", 9f },
+        { "up from inside the floor level", new Vector3(0, -5, 5), 0.4f, Vector3.UnitY, 10f, Layers.Everything, "wall", 3.6f },
+    };
+
+    [Theory, MemberData(nameof(SphereCases))]
+    public void SphereCast_table(string name, Vector3 origin, float radius, Vector3 dir, float max, int mask, string? expected, float distance)
+    {
+        Row();
+        bool hit = Physics.SphereCast(origin, radius, dir, out var h, max, mask);
+        Assert.True(hit == (expected != null), name);
+        if (expected == null) return;
+        Assert.Equal(expected, h.Object.Name);
+        Assert.Equal(distance, h.distance, 1);
+    }
+
+    [Fact]
+    public void Queries_see_a_move_made_the_same_frame_and_follow_enable_state()
+    {
+        var f = Row();
+        f.Frames(1);
+        var wall = f.Scene.FindObject("wall")!;
+        wall.Transform.Position = new Vector3(0, 0, 3);
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var h));
+        Assert.Equal(2.5f, h.distance, 3);
+        wall.SetActive(false);
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out h));
+        Assert.Equal("enemy", h.Object.Name);
+        wall.SetActive(true);
+        wall.GetComponent<BoxCollider>()!.Enabled = false;
+        Assert.Equal("enemy", Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out h) ? h.Object.Name : null);
+        wall.GetComponent<BoxCollider>()!.Enabled = true;
+        f.Scene.DestroyImmediate(wall);
+        Assert.Equal("enemy", Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out h) ? h.Object.Name : null);
+    }
+
+    [Fact]
+    public void Rotated_and_scaled_colliders_and_other_shapes()
+    {
+        var f = new PhysicsFixture();
+        var wall = f.Box("wall", new Vector3(0, 0, 5), new Vector3(1, 1, 1));
+        wall.Transform.LocalScale = new Vector3(1, 1, 4);
+        wall.Transform.EulerAngles = new Vector3(0, 90, 0); // now 4 long along X, 1 deep along Z
+        var ball = f.Scene.CreateObject("ball");
+        ball.Transform.Position = new Vector3(3, 0, 0);
+        ball.AddComponent<SphereCollider>().radius = 1f;
+        var pill = f.Scene.CreateObject("pill");
+        pill.Transform.Position = new Vector3(-3, 0, 0);
+        var cap = pill.AddComponent<CapsuleCollider>();
+        cap.direction = 0; cap.height = 4; cap.radius = 0.5f; cap.center = new Vector3(0, 1, 0);
+        var ramp = f.Scene.CreateObject("ramp");
+        ramp.Transform.Position = new Vector3(0, -3, 0);
+        ramp.Transform.LocalScale = new Vector3(4, 1, 4);
+        ramp.AddComponent<MeshCollider>().mesh = "plane";
+        f.Open();
+        Assert.True(Physics.Raycast(new Vector3(1.8f, 0, 0), Vector3.UnitZ, out var h));
+        Assert.Equal("wall", h.Object.Name);
+        Assert.Equal(4.5f, h.distance, 2);
+        Assert.True(Physics.Raycast(new Vector3(10, 0, 0), -Vector3.UnitX, out h));
+        Assert.Equal("ball", h.Object.Name);
+        Assert.Equal(6f, h.distance, 2);
+        Assert.True(Physics.Raycast(new Vector3(-4.9f, 10, 0), -Vector3.UnitY, out h));
+        Assert.Equal("pill", h.Object.Name);
+        Assert.Equal(8.7f, h.distance, 2); // on the end cap, 0.4 off its centre
+        Assert.True(Physics.Raycast(new Vector3(1.9f, 0, -1.9f), -Vector3.UnitY, out h));
+        Assert.Equal("ramp", h.Object.Name);
+        Assert.Equal(3f, h.distance, 2);
+        Assert.False(Physics.Raycast(new Vector3(2.1f, 0, -1.9f), -Vector3.UnitY, out _));
+    }
+
+    [Fact]
+    public void Overlap_and_check_sphere()
+    {
+        var f = Row();
+        var found = new List<Collider>();
+        Assert.Equal(1, Physics.OverlapSphere(new Vector3(0, 0, 4.2f), 0.5f, found));
+        Assert.Equal("wall", found[0].Object.Name);
+        Assert.Equal(0, Physics.OverlapSphere(new Vector3(0, 0, 2), 0.2f, found));
+        Assert.Equal(1, Physics.OverlapSphere(new Vector3(0, 0, 2), 0.2f, found, triggers: TriggerQuery.Collide));
+        Assert.True(Physics.CheckSphere(new Vector3(0, 1.2f, 5), 0.3f));
+        Assert.False(Physics.CheckSphere(new Vector3(0, 1.4f, 5), 0.3f));
+        Assert.False(Physics.CheckSphere(new Vector3(0, 0, 10), 0.3f, Layers.Mask(Layers.Default)));
+    }
+}
