@@ -16,6 +16,7 @@ public sealed class MenuArt : Component
     public const string PhotoFace = "menu/photo_face";
     public const string PhotoStairs = "menu/photo_stairs";
     public const string PhotoDoor = "menu/photo_door";
+    public const string Watcher = "menu/watcher";
     public const string Padlock = "menu/padlock";
     public const string Backdrop = "menu/backdrop";
 
@@ -35,6 +36,7 @@ public sealed class MenuArt : Component
         Assets.Register(PhotoFace, () => Draw(PhotoFace, 160, 192, (u, v) => Photo(u, v, 1, Face)));
         Assets.Register(PhotoStairs, () => Draw(PhotoStairs, 160, 192, (u, v) => Photo(u, v, 2, Stairs)));
         Assets.Register(PhotoDoor, () => Draw(PhotoDoor, 160, 192, (u, v) => Photo(u, v, 3, DoorAjar)));
+        Assets.Register(Watcher, () => Draw(Watcher, 256, 160, Eye));
         Assets.Register(Padlock, () => Draw(Padlock, 64, 64, Lock));
         Assets.Register(Backdrop, () => Draw(Backdrop, 320, 180, Vignette));
     }
@@ -153,6 +155,30 @@ public sealed class MenuArt : Component
             float e = MathF.Exp(-d);
             c = new Color(c.r + e * 1.4f, c.g + e * 0.12f, c.b + e * 0.06f);
         }
+        return Grain(c, u, v, 0.05f);
+    }
+
+    /// <summary>One eye open in the dark: how well it sees is the difficulty.</summary>
+    private static Color Eye(float u, float v)
+    {
+        float x = (u - 0.5f) * 1.6f, y = (v - 0.5f);
+        // Almond: between two arcs.
+        float half = 0.2f * (1f - x * x / 0.16f);
+        Color c = new(0.02f, 0.018f, 0.02f);
+        if (half > 0 && MathF.Abs(y) < half)
+        {
+            float edge = Smooth(half, half * 0.6f, MathF.Abs(y));
+            Color white = new(0.5f, 0.45f, 0.4f);
+            float vein = MathF.Abs(MathF.Sin(u * 61f + MathF.Sin(v * 23f) * 2f)) < 0.05f ? 0.5f : 0f;
+            c = Mix(c, Mix(white, new Color(0.55f, 0.1f, 0.08f), vein), edge);
+            float r = MathF.Sqrt(x * x + y * y * 1.1f);
+            if (r < 0.13f) c = Mix(new Color(0.35f, 0.05f, 0.04f), new Color(0.08f, 0.02f, 0.02f), r / 0.13f);
+            if (r < 0.05f) c = new Color(0.01f, 0.01f, 0.01f);
+            float gx = x + 0.04f, gy = y + 0.04f;
+            if (gx * gx + gy * gy < 0.0004f) c = new Color(0.9f, 0.88f, 0.8f);
+        }
+        float glow = MathF.Exp(-(x * x * 6 + y * y * 20)) * 0.05f;
+        c = new Color(c.r + glow, c.g + glow * 0.4f, c.b + glow * 0.4f);
         return Grain(c, u, v, 0.05f);
     }
 
