@@ -28,7 +28,7 @@ public sealed class ClipEvent
     public object? arg;
 }
 
-public sealed class AnimClip
+public sealed partial class AnimClip
 {
     public string name = "";
     public float length = 1f;

@@ -1,0 +1,312 @@
+using System.Numerics;
+
+namespace Darkroom.Platform;
+
+/// <summary>
+/// Our mixer: every playing sound is a voice; voices are summed into one stereo stream at
+/// 44.1 kHz. A positional voice is quieter with distance from the listener — full volume within
+/// minDistance, then (minDistance / d) × (maxDistance − d) / (maxDistance − minDistance), silent
+/// from maxDistance on — and panned by its direction from the listener (never fully out of one ear).
+/// The listener is an <see cref="AudioListenerPoint"/> if the scene has one, else the main camera.
+/// With an audio device the device pulls samples through <see cref="Render"/>; without one the
+/// voices still move on with real time, so sounds end when they would have ended.
+/// </summary>
+public sealed class Mixer : IEngineSystem
+{
+    public const int SampleRate = 44100;
+    /// <summary>How far a fully panned voice is turned down in the far ear (0: silent there).</summary>
+    private const float PanDepth = 0.8f;
+
+    internal sealed class Voice
+    {
+        public AudioClip Clip = null!;
+        public double Pos;
+        public float Volume = 1f;
+        public bool Loop;
+        public AudioSource? Source;
+        public bool OneShot;
+        public Vector3 Position;
+        public float SpatialBlend, MinDistance = 1f, MaxDistance = 25f, Pitch = 1f;
+        public bool Paused, Done;
+        public float GainL, GainR, CurL, CurR;
+        public bool Fresh = true;
+    }
+
+    private readonly List<Voice> _voices = new();
+    private Vector3 _listenerPos;
+    private Quaternion _listenerRot = Quaternion.Identity;
+    private bool _hasListener;
+
+    public FramePhase Phase => FramePhase.Audio;
+
+    /// <summary>The running engine's mixer (null without an engine).</summary>
+    public static Mixer? Current => Engine.HasCurrent ? Engine.Current.GetSystem<Mixer>() : null;
+
+    /// <summary>Set while an audio device pulls the samples; otherwise voices advance with frame time.</summary>
+    public bool DeviceDriven { get; set; }
+
+    public int VoiceCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var v in _voices) if (!v.Done) n++;
+            return n;
+        }
+    }
+
+    internal Voice Start(AudioClip clip, float volume, bool loop, AudioSource? source, bool oneShot, Vector3 position, float spatialBlend)
+    {
+        var v = new Voice { Clip = clip, Volume = volume, Loop = loop, Source = source, OneShot = oneShot, Position = position, SpatialBlend = spatialBlend };
+        if (source != null) CopyFromSource(v, source);
+        if (v.SpatialBlend > 0f && Engine.HasCurrent && Engine.Current.ActiveScene is { } scene) FindListener(scene);
+        UpdateGains(v);
+        v.CurL = v.GainL; v.CurR = v.GainR;
+        _voices.Add(v);
+        return v;
+    }
+
+    private static void CopyFromSource(Voice v, AudioSource s)
+    {
+        if (s.Object != null) v.Position = s.Transform.Position;
+        v.SpatialBlend = Math.Clamp(s.spatialBlend, 0f, 1f);
+        v.MinDistance = s.minDistance;
+        v.MaxDistance = s.maxDistance;
+        v.Pitch = s.pitch;
+        if (!v.OneShot) v.Loop = s.loop;
+    }
+
+    /// <summary>Once a frame: voices follow their sources and the listener; without a device they advance.</summary>
+    public void Run(Scene scene, float deltaTime)
+    {
+        FindListener(scene);
+        foreach (var v in _voices)
+        {
+            if (v.Done) continue;
+            if (v.Source != null)
+            {
+                if (v.Source.IsDestroyed) { v.Done = true; continue; }
+                CopyFromSource(v, v.Source);
+            }
+            UpdateGains(v);
+        }
+        if (!DeviceDriven && !AudioListener.pause)
+        {
+            double frames = Engine.Current.Clock.UnscaledDeltaTime * (double)SampleRate;
+            foreach (var v in _voices) if (!v.Done && !v.Paused) Advance(v, frames * Step(v));
+        }
+        _voices.RemoveAll(v => v.Done);
+    }
+
+    private void FindListener(Scene scene)
+    {
+        Transform? t = scene.Find<AudioListenerPoint>()?.Transform ?? Camera.main?.Transform;
+        _hasListener = t != null;
+        if (t != null) { _listenerPos = t.Position; _listenerRot = t.Rotation; }
+    }
+
+    private void UpdateGains(Voice v)
+    {
+        float gain = v.Volume * (v.Source?.volume ?? 1f) * AudioListener.volume;
+        float pan = 0f;
+        if (v.SpatialBlend > 0f && _hasListener)
+        {
+            var d = v.Position - _listenerPos;
+            float dist = d.Length();
+            float att = Attenuation(dist, v.MinDistance, v.MaxDistance);
+            gain *= 1f + (att - 1f) * v.SpatialBlend;
+            if (dist > 1e-4f)
+            {
+                var local = Vector3.Transform(d / dist, Quaternion.Inverse(_listenerRot));
+                pan = Math.Clamp(local.X, -1f, 1f) * v.SpatialBlend * PanDepth;
+            }
+        }
+        v.GainL = gain * MathF.Min(1f, 1f - pan);
+        v.GainR = gain * MathF.Min(1f, 1f + pan);
+    }
+
+    /// <summary>Loudness at a distance: 1 within min, falling to 0 at max.</summary>
+    public static float Attenuation(float distance, float min, float max)
+    {
+        min = MathF.Max(0.01f, min);
+        if (distance <= min) return 1f;
+        if (max <= min || distance >= max) return 0f;
+        return min / distance * (max - distance) / (max - min);
+    }
+
+    private static double Step(Voice v) => v.Clip.SampleRate / (double)SampleRate * Math.Max(0.01f, v.Pitch);
+
+    private static void Advance(Voice v, double frames)
+    {
+        int len = v.Clip.Samples.Length / Math.Max(1, v.Clip.Channels);
+        if (len == 0) { v.Done = true; return; }
+        v.Pos += frames;
+        if (v.Pos >= len)
+        {
+            if (v.Loop) v.Pos %= len;
+            else v.Done = true;
+        }
+    }
+
+    /// <summary>Mixes the next frames into an interleaved stereo buffer (left, right, left, ...), values within −1..1.</summary>
+    public void Render(Span<float> stereo)
+    {
+        stereo.Clear();
+        int frames = stereo.Length / 2;
+        if (frames == 0 || AudioListener.pause) return;
+        foreach (var v in _voices)
+        {
+            if (v.Done || v.Paused) continue;
+            MixVoice(v, stereo, frames);
+        }
+        for (int i = 0; i < stereo.Length; i++) stereo[i] = Math.Clamp(stereo[i], -1f, 1f);
+        _voices.RemoveAll(v => v.Done);
+    }
+
+    private static void MixVoice(Voice v, Span<float> output, int frames)
+    {
+        var s = v.Clip.Samples;
+        int ch = Math.Max(1, v.Clip.Channels);
+        int len = s.Length / ch;
+        if (len == 0) { v.Done = true; return; }
+        double step = Step(v);
+        double pos = v.Pos;
+        float l0 = v.CurL, r0 = v.CurR;
+        float dl = (v.GainL - l0) / frames, dr = (v.GainR - r0) / frames;
+        for (int f = 0; f < frames; f++)
+        {
+            if (pos >= len)
+            {
+                if (!v.Loop) { v.Done = true; break; }
+                pos %= len;
+            }
+            int i0 = (int)pos;
+            float frac = (float)(pos - i0);
+            int i1 = i0 + 1 < len ? i0 + 1 : (v.Loop ? 0 : i0);
+            float left, right;
+            if (ch == 1)
+            {
+                left = right = s[i0] + (s[i1] - s[i0]) * frac;
+            }
+            else
+            {
+                left = s[i0 * ch] + (s[i1 * ch] - s[i0 * ch]) * frac;
+                right = s[i0 * ch + 1] + (s[i1 * ch + 1] - s[i0 * ch + 1]) * frac;
+            }
+            output[2 * f] += left * (l0 + dl * f);
+            output[2 * f + 1] += right * (r0 + dr * f);
+            pos += step;
+        }
+        v.Pos = pos;
+        v.CurL = v.GainL;
+        v.CurR = v.GainR;
+        if (!v.Loop && v.Pos >= len) v.Done = true;
+    }
+
+    internal void StopAll(AudioSource source)
+    {
+        foreach (var v in _voices) if (v.Source == source) v.Done = true;
+    }
+
+    internal void SetPaused(AudioSource source, bool paused)
+    {
+        foreach (var v in _voices) if (v.Source == source && !v.Done) v.Paused = paused;
+    }
+
+    internal bool AnyPlaying(AudioSource source)
+    {
+        foreach (var v in _voices) if (v.Source == source && !v.Done && !v.Paused) return true;
+        return false;
+    }
+
+    /// <summary>Stops every voice (a new run, tests).</summary>
+    public void Clear() => _voices.Clear();
+}
+
+/// <summary>Where the player hears from, when it should not be the main camera.</summary>
+public sealed class AudioListenerPoint : Component { }
+
+public sealed partial class AudioSource
+{
+    private Mixer.Voice? _voice;
+    private bool _paused;
+
+    /// <summary>Playing: its clip or a one-shot is sounding and not paused.</summary>
+    public bool isPlaying => Mixer.Current is { } m && m.AnyPlaying(this);
+
+    /// <summary>Plays the clip from the start (a clip that is playing starts over).</summary>
+    public void Play()
+    {
+        var m = Mixer.Current;
+        if (m == null || clip == null || !IsActiveAndEnabled) return;
+        if (_voice != null) _voice.Done = true;
+        _paused = false;
+        m.SetPaused(this, false);
+        _voice = m.Start(clip, 1f, loop, this, oneShot: false, Vector3.Zero, 0f);
+    }
+
+    public void Stop()
+    {
+        Mixer.Current?.StopAll(this);
+        _voice = null;
+        _paused = false;
+    }
+
+    public void Pause()
+    {
+        _paused = true;
+        Mixer.Current?.SetPaused(this, true);
+    }
+
+    public void UnPause()
+    {
+        if (!_paused) return;
+        _paused = false;
+        Mixer.Current?.SetPaused(this, false);
+    }
+
+    /// <summary>Plays a clip once on top of whatever the source plays, at the source's volume times volumeScale.</summary>
+    public void PlayOneShot(AudioClip? oneShot, float volumeScale = 1f)
+    {
+        var m = Mixer.Current;
+        if (m == null || oneShot == null || !IsActiveAndEnabled) return;
+        var v = m.Start(oneShot, Math.Clamp(float.IsNaN(volumeScale) ? 0 : volumeScale, 0f, 1f), false, this, oneShot: true, Vector3.Zero, 0f);
+        if (_paused) v.Paused = true;
+    }
+
+    protected internal override void OnEnabled()
+    {
+        if (playOnAwake && clip != null) Play();
+    }
+
+    protected internal override void OnDisabled() => Stop();
+    protected internal override void OnDestroyed() => Stop();
+}
+
+public static class Audio
+{
+    /// <summary>Plays a clip once at a world position (fully positional, heard from 1 to 25 m).</summary>
+    public static void PlayClipAtPoint(AudioClip? clip, Vector3 position, float volume = 1f)
+    {
+        var m = Mixer.Current;
+        if (m == null || clip == null) return;
+        m.Start(clip, Math.Clamp(float.IsNaN(volume) ? 0 : volume, 0f, 1f), false, null, oneShot: true, position, 1f);
+    }
+
+    /// <summary>Plays a clip at the listener, the same in both ears.</summary>
+    public static void PlayClip(AudioClip? clip, float volume = 1f)
+    {
+        var m = Mixer.Current;
+        if (m == null || clip == null) return;
+        m.Start(clip, Math.Clamp(float.IsNaN(volume) ? 0 : volume, 0f, 1f), false, null, oneShot: true, Vector3.Zero, 0f);
+    }
+}
+
+internal static partial class PlatformSystems
+{
+    static partial void InstallAudio(Engine engine)
+    {
+        SynthRecipes.RegisterAll();
+        engine.AddSystem(new Mixer());
+    }
+}

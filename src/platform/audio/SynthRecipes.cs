@@ -1,0 +1,327 @@
+namespace Darkroom.Platform;
+
+/// <summary>
+/// The game's sounds, made by code and registered as clip assets: footsteps ("footstep1".."footstep4"),
+/// a breathing loop ("breath"), typewriter keys ("type1".."type3", "typeSpace"), a door creak
+/// ("doorCreak"), a switch ("switch"), a low drone loop ("drone"), a heartbeat loop ("heartbeat"),
+/// a shock sting ("sting"), a camera shutter ("cameraClick"), a paper rustle ("paper") and a
+/// dull body hit ("thud"). Each is made on first use, the same every run.
+/// </summary>
+public static class SynthRecipes
+{
+    private const int Rate = Mixer.SampleRate;
+
+    private static readonly Dictionary<string, Func<AudioClip>> Recipes = new()
+    {
+        ["footstep1"] = () => Footstep("footstep1", 1, 0.9f),
+        ["footstep2"] = () => Footstep("footstep2", 2, 1.0f),
+        ["footstep3"] = () => Footstep("footstep3", 3, 1.1f),
+        ["footstep4"] = () => Footstep("footstep4", 4, 0.95f),
+        ["breath"] = Breath,
+        ["type1"] = () => TypeKey("type1", 5, 3100f),
+        ["type2"] = () => TypeKey("type2", 6, 2600f),
+        ["type3"] = () => TypeKey("type3", 7, 3600f),
+        ["typeSpace"] = TypeSpace,
+        ["doorCreak"] = DoorCreak,
+        ["switch"] = Switch,
+        ["drone"] = Drone,
+        ["heartbeat"] = Heartbeat,
+        ["sting"] = Sting,
+        ["cameraClick"] = CameraClick,
+        ["paper"] = Paper,
+        ["thud"] = Thud,
+    };
+
+    public static IEnumerable<string> Names => Recipes.Keys;
+
+    /// <summary>Registers every recipe that has no asset of its name yet.</summary>
+    public static void RegisterAll()
+    {
+        foreach (var (name, recipe) in Recipes)
+            if (!Assets.Has<AudioClip>(name)) Assets.Register(name, recipe);
+    }
+
+    // ---- building blocks ----
+
+    private sealed class Noise
+    {
+        private uint _s;
+        public Noise(uint seed) { _s = seed * 2654435761u + 1u; }
+        public float Next()
+        {
+            _s ^= _s << 13; _s ^= _s >> 17; _s ^= _s << 5;
+            return _s / (float)uint.MaxValue * 2f - 1f;
+        }
+    }
+
+    /// <summary>A two-pole resonant band-pass filter.</summary>
+    private sealed class BandPass
+    {
+        private readonly float _b0, _b2, _a1, _a2;
+        private float _x1, _x2, _y1, _y2;
+        public BandPass(float freq, float q)
+        {
+            float w = MathF.Tau * freq / Rate, alpha = MathF.Sin(w) / (2f * q), a0 = 1f + alpha;
+            _b0 = alpha / a0; _b2 = -alpha / a0; _a1 = -2f * MathF.Cos(w) / a0; _a2 = (1f - alpha) / a0;
+        }
+        public float Run(float x)
+        {
+            float y = _b0 * x + _b2 * _x2 - _a1 * _y1 - _a2 * _y2;
+            _x2 = _x1; _x1 = x; _y2 = _y1; _y1 = y;
+            return y;
+        }
+    }
+
+    private sealed class LowPass
+    {
+        private readonly float _k;
+        private float _y;
+        public LowPass(float freq) { _k = 1f - MathF.Exp(-MathF.Tau * freq / Rate); }
+        public float Run(float x) => _y += (x - _y) * _k;
+    }
+
+    private static float[] Buffer(float seconds) => new float[(int)(seconds * Rate)];
+    private static float Env(float t, float attack, float decay) => t < 0 ? 0 : t < attack ? t / attack : MathF.Exp(-(t - attack) / decay);
+
+    private static AudioClip Finish(string name, float[] s, float peak)
+    {
+        float max = 0f;
+        foreach (var x in s) max = MathF.Max(max, MathF.Abs(x));
+        if (max > 1e-6f) for (int i = 0; i < s.Length; i++) s[i] *= peak / max;
+        // No click at the very start or end.
+        int fade = Math.Min(s.Length / 4, Rate / 500);
+        for (int i = 0; i < fade; i++) { float k = i / (float)fade; s[i] *= k; s[^(i + 1)] *= k; }
+        return new AudioClip(name, s, Rate, 1);
+    }
+
+    /// <summary>A loop's end blended into its start, so it repeats without a seam.</summary>
+    private static float[] Seamless(float[] s, int overlap)
+    {
+        var o = new float[s.Length - overlap];
+        Array.Copy(s, o, o.Length);
+        for (int i = 0; i < overlap; i++)
+        {
+            float k = i / (float)overlap;
+            o[i] = o[i] * k + s[o.Length + i] * (1f - k);
+        }
+        return o;
+    }
+
+    // ---- recipes ----
+
+    private static AudioClip Footstep(string name, uint seed, float tone)
+    {
+        var s = Buffer(0.26f);
+        var n = new Noise(seed);
+        var low = new LowPass(380f * tone);
+        var grit = new BandPass(2100f * tone, 1.2f);
+        float scuffAt = 0.012f + seed * 0.006f;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)Rate;
+            float heel = low.Run(n.Next()) * Env(t, 0.002f, 0.035f) * 3f;
+            float thump = MathF.Sin(MathF.Tau * (75f * tone) * t) * Env(t, 0.003f, 0.04f) * 0.6f;
+            float scuff = grit.Run(n.Next()) * Env(t - scuffAt, 0.01f, 0.05f) * 0.9f;
+            s[i] = heel + thump + scuff;
+        }
+        return Finish(name, s, 0.8f);
+    }
+
+    private static AudioClip Breath()
+    {
+        const float len = 3.4f;
+        var s = Buffer(len);
+        var n = new Noise(11);
+        var inhale = new BandPass(1300f, 0.9f);
+        var exhale = new BandPass(650f, 0.7f);
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)Rate;
+            float a = t < 1.3f ? MathF.Pow(MathF.Sin(MathF.PI * t / 1.3f), 2) : 0f;
+            float b = t is > 1.5f and < 3.2f ? MathF.Pow(MathF.Sin(MathF.PI * (t - 1.5f) / 1.7f), 1.5f) : 0f;
+            float x = n.Next();
+            s[i] = inhale.Run(x) * a * 0.8f + exhale.Run(x) * b;
+        }
+        return Finish("breath", s, 0.55f);
+    }
+
+    private static AudioClip TypeKey(string name, uint seed, float ping)
+    {
+        var s = Buffer(0.07f);
+        var n = new Noise(seed);
+        var res = new BandPass(ping, 8f);
+        var body = new LowPass(600f);
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)Rate;
+            float hit = n.Next() * Env(t, 0.0003f, 0.002f);
+            s[i] = res.Run(hit) * 6f * Env(t, 0.0005f, 0.012f) + body.Run(n.Next()) * Env(t, 0.001f, 0.01f) * 2f + hit * 0.4f;
+        }
+        return Finish(name, s, 0.7f);
+    }
+
+    private static AudioClip TypeSpace()
+    {
+        var s = Buffer(0.12f);
+        var n = new Noise(8);
+        var res = new BandPass(1250f, 5f);
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)Rate;
+            float hit = n.Next() * Env(t, 0.0005f, 0.004f);
+            s[i] = res.Run(hit) * 5f * Env(t, 0.001f, 0.02f) + MathF.Sin(MathF.Tau * 160f * t) * Env(t, 0.002f, 0.025f) * 0.7f;
+        }
+        return Finish("typeSpace", s, 0.7f);
+    }
+
+    private static AudioClip DoorCreak()
+    {
+        const float len = 1.7f;
+        var s = Buffer(len);
+        var n = new Noise(21);
+        var r1 = new BandPass(720f, 12f);
+        var r2 = new BandPass(1480f, 14f);
+        var r3 = new BandPass(2350f, 10f);
+        float phase = 0f;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)Rate;
+            // Stick-slip: the hinge catches and lets go at a rate that wanders.
+            float rate = 45f + 40f * MathF.Sin(t * 2.1f) + 18f * MathF.Sin(t * 7.3f + 1f);
+            phase += rate / Rate;
+            float pulse = 0f;
+            if (phase >= 1f) { phase -= 1f; pulse = 1f + n.Next() * 0.3f; }
+            float x = pulse + n.Next() * 0.02f;
+            float env = MathF.Min(1f, t / 0.08f) * MathF.Min(1f, (len - t) / 0.3f) * (0.7f + 0.3f * MathF.Sin(t * 5f));
+            s[i] = (r1.Run(x) + r2.Run(x) * 0.7f + r3.Run(x) * 0.4f) * env;
+        }
+        return Finish("doorCreak", s, 0.75f);
+    }
+
+    private static AudioClip Switch()
+    {
+        var s = Buffer(0.14f);
+        var n = new Noise(31);
+        var res = new BandPass(3400f, 9f);
+        var res2 = new BandPass(2200f, 6f);
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)Rate;
+            float a = n.Next() * Env(t, 0.0002f, 0.0015f);
+            float b = n.Next() * Env(t - 0.035f, 0.0002f, 0.0012f) * 0.5f;
+            s[i] = res.Run(a + b) * 5f * Env(t, 0.0005f, 0.02f) + res2.Run(a) * 2f + MathF.Sin(MathF.Tau * 190f * t) * Env(t, 0.001f, 0.012f) * 0.4f;
+        }
+        return Finish("switch", s, 0.75f);
+    }
+
+    private static AudioClip Drone()
+    {
+        // Every tone makes whole cycles over the loop, and the noise bed is blended into itself.
+        const float len = 8f;
+        int overlap = Rate / 2;
+        var s = new float[(int)(len * Rate) + overlap];
+        var n = new Noise(41);
+        var bed = new BandPass(180f, 0.8f);
+        float[] f = { 41.25f, 55f, 55.375f, 82.5f, 110.125f };
+        float[] g = { 0.8f, 1f, 0.7f, 0.35f, 0.2f };
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)Rate;
+            float x = 0f;
+            for (int k = 0; k < f.Length; k++) x += MathF.Sin(MathF.Tau * f[k] * t + k) * g[k];
+            float swell = 0.75f + 0.25f * MathF.Sin(MathF.Tau * t / len);
+            s[i] = x * swell * 0.3f + bed.Run(n.Next()) * 0.6f;
+        }
+        var o = Seamless(s, overlap);
+        float max = 0f;
+        foreach (var x in o) max = MathF.Max(max, MathF.Abs(x));
+        for (int i = 0; i < o.Length; i++) o[i] *= 0.5f / max;
+        return new AudioClip("drone", o, Rate, 1);
+    }
+
+    private static AudioClip Heartbeat()
+    {
+        const float len = 1.0f;
+        var s = Buffer(len);
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)Rate;
+            float lub = Beat(t, 0f, 55f, 1f), dub = Beat(t, 0.28f, 68f, 0.7f);
+            s[i] = lub + dub;
+        }
+        return Finish("heartbeat", s, 0.9f);
+
+        static float Beat(float t, float at, float f, float gain)
+        {
+            float u = t - at;
+            if (u < 0 || u > 0.2f) return 0f;
+            float pitch = f * (1f + 0.6f * MathF.Exp(-u / 0.02f));
+            return MathF.Sin(MathF.Tau * pitch * u) * Env(u, 0.004f, 0.045f) * gain;
+        }
+    }
+
+    private static AudioClip Sting()
+    {
+        const float len = 2.6f;
+        var s = Buffer(len);
+        var n = new Noise(51);
+        var hiss = new BandPass(3000f, 0.7f);
+        float[] f = { 220f, 233.1f, 311.1f, 329.6f, 466.2f, 659.3f };
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)Rate;
+            float x = 0f;
+            for (int k = 0; k < f.Length; k++)
+            {
+                float vib = 1f + 0.01f * MathF.Sin(t * (5f + k));
+                float ph = f[k] * vib * t;
+                x += (2f * (ph - MathF.Floor(ph + 0.5f))) * (1f / (k + 1.5f));
+            }
+            s[i] = x * Env(t, 0.03f, 0.9f) + hiss.Run(n.Next()) * Env(t, 0.005f, 0.25f) * 1.5f;
+        }
+        return Finish("sting", s, 0.85f);
+    }
+
+    private static AudioClip CameraClick()
+    {
+        var s = Buffer(0.18f);
+        var n = new Noise(61);
+        var res = new BandPass(2800f, 4f);
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)Rate;
+            float x = n.Next() * (Env(t, 0.0003f, 0.004f) + Env(t - 0.07f, 0.0003f, 0.006f) * 0.8f);
+            s[i] = res.Run(x) * 4f + x * 0.3f;
+        }
+        return Finish("cameraClick", s, 0.7f);
+    }
+
+    private static AudioClip Paper()
+    {
+        const float len = 0.5f;
+        var s = Buffer(len);
+        var n = new Noise(71);
+        var band = new BandPass(4200f, 0.8f);
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)Rate;
+            float crackle = n.Next() > 0.985f ? n.Next() * 3f : 0f;
+            float env = MathF.Sin(MathF.PI * t / len);
+            s[i] = band.Run(n.Next() + crackle) * env * env;
+        }
+        return Finish("paper", s, 0.5f);
+    }
+
+    private static AudioClip Thud()
+    {
+        var s = Buffer(0.4f);
+        var n = new Noise(81);
+        var low = new LowPass(220f);
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)Rate;
+            s[i] = MathF.Sin(MathF.Tau * (48f + 40f * MathF.Exp(-t / 0.03f)) * t) * Env(t, 0.002f, 0.09f) + low.Run(n.Next()) * Env(t, 0.001f, 0.05f) * 2f;
+        }
+        return Finish("thud", s, 0.9f);
+    }
+}

@@ -1,0 +1,200 @@
+using System.Numerics;
+
+namespace Darkroom.Platform;
+
+/// <summary>An axis-aligned rectangle, origin bottom-left, y up.</summary>
+public readonly record struct UiRect(float x, float y, float width, float height)
+{
+    public float xMax => x + width;
+    public float yMax => y + height;
+    public Vector2 min => new(x, y);
+    public Vector2 size => new(width, height);
+    public Vector2 center => new(x + width * 0.5f, y + height * 0.5f);
+    public bool Contains(Vector2 p) => p.X >= x && p.X <= xMax && p.Y >= y && p.Y <= yMax;
+    public UiRect Scaled(float k) => new(x * k, y * k, width * k, height * k);
+}
+
+/// <summary>A graphic to draw (or hit) with its rectangle in screen pixels and the canvas scale it was laid out with.</summary>
+public readonly record struct UiDrawItem(Graphic graphic, UiRect screenRect, float pixelScale);
+
+/// <summary>
+/// Lays out the UI. A canvas covers the whole screen; its units are those of a 1280×720 reference
+/// screen, scaled by min(width / 1280, height / 720) so the reference layout always fits and a
+/// wider (or taller) window gets more room at the sides (or top and bottom). Anchored controls
+/// follow the screen's edges; sizes and fonts scale with the canvas.
+/// </summary>
+public static class UiLayout
+{
+    /// <summary>Screen pixels per canvas unit for a screen size.</summary>
+    public static float CanvasScale(Canvas? canvas, int screenWidth, int screenHeight)
+    {
+        var r = canvas?.referenceResolution ?? new Vector2(1280, 720);
+        if (r.X <= 0 || r.Y <= 0) r = new Vector2(1280, 720);
+        float k = MathF.Min(screenWidth / r.X, screenHeight / r.Y);
+        return k > 1e-6f ? k : 1e-6f;
+    }
+
+    public static float CanvasScale(Canvas? canvas) => CanvasScale(canvas, Screen.Width, Screen.Height);
+
+    /// <summary>The rectangle of a UI element in screen pixels (origin bottom-left).</summary>
+    public static UiRect ScreenRect(RectTransform rt) => ScreenRect(rt, Screen.Width, Screen.Height);
+
+    public static UiRect ScreenRect(RectTransform rt, int screenWidth, int screenHeight)
+    {
+        var canvas = rt.Object.GetComponentInParent<Canvas>();
+        float k = PrepareCanvas(canvas, screenWidth, screenHeight);
+        return CanvasRect(rt, canvas, screenWidth / k, screenHeight / k, out _, out _).Scaled(k);
+    }
+
+    /// <summary>
+    /// The canvas object's transform carries the canvas scale, so the world position of a UI
+    /// element is its pivot in screen pixels and local positions are canvas units.
+    /// </summary>
+    private static float PrepareCanvas(Canvas? canvas, int screenWidth, int screenHeight)
+    {
+        float k = CanvasScale(canvas, screenWidth, screenHeight);
+        if (canvas != null)
+        {
+            var t = canvas.Transform;
+            var want = new Vector3(k, k, 1f);
+            if (t.LocalScale != want) t.LocalScale = want;
+        }
+        return k;
+    }
+
+    /// <summary>
+    /// The rectangle in canvas units, the scale the element inherits from its own and its UI
+    /// parents' transform scale, and the pivot point in canvas units.
+    /// A UI element's transform mirrors its layout: its local position is its pivot relative to
+    /// the parent's pivot. When code (or a clip) moves the transform, the move is taken into the
+    /// anchored position at the next layout, so setting a UI element's position to a screen
+    /// point puts its pivot there.
+    /// </summary>
+    internal static UiRect CanvasRect(RectTransform rt, Canvas? canvas, float canvasW, float canvasH, out float scale, out Vector2 pivotPoint)
+    {
+        UiRect parentRect = new(0, 0, canvasW, canvasH);
+        float parentScale = 1f;
+        Vector2 parentPivot = Vector2.Zero;
+        RectTransform? parentRt = null;
+        // The parent rectangle: the nearest ancestor with a rect transform below the canvas object.
+        for (var p = rt.Object.Parent; p != null; p = p.Parent)
+        {
+            if (canvas != null && p == canvas.Object) break;
+            var prt = p.GetComponent<RectTransform>();
+            if (prt != null) { parentRt = prt; break; }
+        }
+        if (parentRt != null) parentRect = CanvasRect(parentRt, canvas, canvasW, canvasH, out parentScale, out parentPivot);
+
+        var ls = rt.Transform.LocalScale;
+        scale = parentScale * (MathF.Abs(ls.X) + MathF.Abs(ls.Y)) * 0.5f;
+        float sx = parentScale * ls.X, sy = parentScale * ls.Y;
+
+        UiRect r;
+        var layout = parentRt?.Object.GetComponent<HorizontalLayout>();
+        if (layout != null && layout.Enabled)
+        {
+            r = LayoutChild(rt, parentRt!, layout, parentRect, parentScale, sx, sy);
+            pivotPoint = new Vector2(r.x + r.width * rt.pivot.X, r.y + r.height * rt.pivot.Y);
+        }
+        else
+        {
+            float ax0 = parentRect.x + parentRect.width * rt.anchorMin.X;
+            float ay0 = parentRect.y + parentRect.height * rt.anchorMin.Y;
+            float ax1 = parentRect.x + parentRect.width * rt.anchorMax.X;
+            float ay1 = parentRect.y + parentRect.height * rt.anchorMax.Y;
+            var anchorRef = new Vector2(ax0 + (ax1 - ax0) * rt.pivot.X, ay0 + (ay1 - ay0) * rt.pivot.Y);
+
+            // Take a move of the transform into the anchored position.
+            var lp = rt.Transform.LocalPosition;
+            var local = new Vector2(lp.X, lp.Y);
+            bool moved = rt.Synced ? Vector2.DistanceSquared(local, rt.WrittenLocal) > 1e-6f : local != Vector2.Zero;
+            if (moved && parentScale > 1e-6f)
+                rt.anchoredPosition = (parentPivot + local * parentScale - anchorRef) / parentScale;
+
+            float w = ((ax1 - ax0) + rt.sizeDelta.X * parentScale) * ls.X;
+            float h = ((ay1 - ay0) + rt.sizeDelta.Y * parentScale) * ls.Y;
+            pivotPoint = anchorRef + rt.anchoredPosition * parentScale;
+            r = Normalised(pivotPoint.X - w * rt.pivot.X, pivotPoint.Y - h * rt.pivot.Y, w, h);
+        }
+
+        // Mirror the layout into the transform.
+        var want = parentScale > 1e-6f ? (pivotPoint - parentPivot) / parentScale : Vector2.Zero;
+        var cur = rt.Transform.LocalPosition;
+        if (!rt.Synced || cur.X != want.X || cur.Y != want.Y)
+            rt.Transform.LocalPosition = new Vector3(want.X, want.Y, cur.Z);
+        rt.WrittenLocal = want;
+        rt.Synced = true;
+        return r;
+    }
+
+    /// <summary>A child of a horizontal layout: placed after its earlier active siblings, centred vertically.</summary>
+    private static UiRect LayoutChild(RectTransform rt, RectTransform parent, HorizontalLayout layout, UiRect parentRect, float parentScale, float sx, float sy)
+    {
+        float x = parentRect.x + layout.paddingLeft * parentScale;
+        foreach (var sib in parent.Object.Children)
+        {
+            if (sib == rt.Object) break;
+            if (!sib.ActiveSelf) continue;
+            var srt = sib.GetComponent<RectTransform>();
+            if (srt == null) continue;
+            x += srt.sizeDelta.X * parentScale * MathF.Abs(sib.Transform.LocalScale.X) + layout.spacing * parentScale;
+        }
+        float w = rt.sizeDelta.X * sx;
+        float h = rt.sizeDelta.Y * sy;
+        float bottom = parentRect.y + layout.paddingBottom * parentScale;
+        float top = parentRect.yMax - layout.paddingTop * parentScale;
+        float y = (bottom + top) * 0.5f - h * 0.5f;
+        return Normalised(x, y, w, h);
+    }
+
+    private static UiRect Normalised(float x, float y, float w, float h)
+    {
+        if (w < 0) { x += w; w = -w; }
+        if (h < 0) { y += h; h = -h; }
+        return new UiRect(x, y, w, h);
+    }
+
+    /// <summary>The point of a rectangle's pivot in screen pixels and the pixels per local unit.</summary>
+    public static Vector2 PivotScreenPoint(RectTransform rt, out float pixelsPerUnit)
+    {
+        var canvas = rt.Object.GetComponentInParent<Canvas>();
+        float k = PrepareCanvas(canvas, Screen.Width, Screen.Height);
+        CanvasRect(rt, canvas, Screen.Width / k, Screen.Height / k, out float s, out var pivot);
+        pixelsPerUnit = k * s;
+        return pivot * k;
+    }
+
+    /// <summary>
+    /// Every graphic to draw, in drawing order: canvases by sorting order (then scene order), and
+    /// within a canvas children after their parents in hierarchy order. Inactive objects and
+    /// disabled graphics are left out.
+    /// </summary>
+    public static void CollectDrawList(Scene scene, int screenWidth, int screenHeight, List<UiDrawItem> into)
+    {
+        into.Clear();
+        var canvases = scene.FindAll<Canvas>();
+        // A canvas inside another canvas is drawn as part of the outer one.
+        canvases.RemoveAll(c => !c.Enabled || c.Object.Parent?.GetComponentInParent<Canvas>() != null);
+        var order = canvases.Select((c, i) => (c, i)).OrderBy(t => t.c.sortingOrder).ThenBy(t => t.i);
+        foreach (var (canvas, _) in order)
+        {
+            float k = PrepareCanvas(canvas, screenWidth, screenHeight);
+            float cw = screenWidth / k, ch = screenHeight / k;
+            Walk(canvas.Object, canvas, k, cw, ch, into);
+        }
+    }
+
+    private static void Walk(SceneObject o, Canvas canvas, float k, float cw, float ch, List<UiDrawItem> into)
+    {
+        if (!o.ActiveSelf) return;
+        var rt = o.GetComponent<RectTransform>();
+        if (rt != null && o != canvas.Object)
+        {
+            // Every element is laid out (which also brings its transform up to date), drawn or not.
+            var rect = CanvasRect(rt, canvas, cw, ch, out float s, out _).Scaled(k);
+            foreach (var c in o.Components)
+                if (c is Graphic g && g.Enabled && !c.IsDestroyed) into.Add(new UiDrawItem(g, rect, k * s));
+        }
+        foreach (var child in o.Children) Walk(child, canvas, k, cw, ch, into);
+    }
+}

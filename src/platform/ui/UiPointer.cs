@@ -1,0 +1,221 @@
+using System.Numerics;
+
+namespace Darkroom.Platform;
+
+/// <summary>UI queries of the running engine.</summary>
+public static class UI
+{
+    /// <summary>Whether the pointer (-1: mouse) or the finger with that id is over a UI control.</summary>
+    public static bool IsPointerOverUI(int pointerId = -1)
+    {
+        if (!Engine.HasCurrent) return false;
+        var engine = Engine.Current;
+        var scene = engine.ActiveScene;
+        if (scene == null) return false;
+        if (!UiPointerSystem.TryPointerPosition(engine.Input, pointerId, out var pos)) return false;
+        return UiPointerSystem.HitTest(scene, pos) != null;
+    }
+
+    /// <summary>The topmost control under a screen point (pixels, origin bottom-left), or null.</summary>
+    public static Graphic? ControlAt(Vector2 screen)
+    {
+        var scene = Engine.HasCurrent ? Engine.Current.ActiveScene : null;
+        return scene == null ? null : UiPointerSystem.HitTest(scene, screen);
+    }
+
+    /// <summary>
+    /// Converts a screen point to a point in a rectangle's local space (canvas units relative to
+    /// its pivot). The camera is not needed for screen-space canvases and may be null.
+    /// </summary>
+    public static bool ScreenPointToLocalPointInRectangle(RectTransform rect, Vector2 screen, Camera? camera, out Vector2 local)
+    {
+        local = default;
+        if (rect == null || rect.Object == null) return false;
+        var pivot = UiLayout.PivotScreenPoint(rect, out float ppu);
+        if (ppu <= 1e-6f || float.IsNaN(screen.X) || float.IsNaN(screen.Y)) return false;
+        local = (screen - pivot) / ppu;
+        return true;
+    }
+
+    /// <summary>Whether a screen point is inside a rectangle.</summary>
+    public static bool RectangleContainsScreenPoint(RectTransform rect, Vector2 screen) => UiLayout.ScreenRect(rect).Contains(screen);
+}
+
+/// <summary>
+/// Turns the mouse and the touches into pointer events on UI controls: down, up, click,
+/// begin-drag, drag and end-drag, sent to the topmost control under the pointer (or its nearest
+/// ancestor that handles the event). Runs before any component's frame.
+/// </summary>
+internal sealed class UiPointerSystem : IEngineSystem
+{
+    /// <summary>Pixels a pressed pointer must move before a drag begins.</summary>
+    public const float DragThreshold = 6f;
+
+    private sealed class PointerState
+    {
+        public readonly PointerEventData Data = new();
+        public bool Down;
+        public SceneObject? Press, Click, DragTarget;
+        public bool Dragging;
+        public bool Seen;
+    }
+
+    private readonly Dictionary<int, PointerState> _pointers = new();
+    private readonly List<UiDrawItem> _items = new();
+    private Scene? _scene;
+    private Button? _hovered;
+
+    public FramePhase Phase => FramePhase.Pointer;
+
+    public void Run(Scene scene, float deltaTime)
+    {
+        if (_scene != scene) { _pointers.Clear(); _hovered = null; _scene = scene; }
+        foreach (var s in scene.FindAll<Slider>()) s.UpdateVisuals();
+
+        var input = Engine.Current.Input;
+        UiLayout.CollectDrawList(scene, Screen.Width, Screen.Height, _items);
+        foreach (var p in _pointers.Values) p.Seen = false;
+
+        // The mouse (pointer -1), unless it stands in for a finger.
+        Button? hover = null;
+        if (!input.TouchMode)
+        {
+            var pos = input.MousePosition;
+            var hit = Hit(_items, pos);
+            hover = hit?.Object.GetComponentInParent<Button>();
+            bool held = input.GetMouseButton(0);
+            Feed(-1, pos, input.GetMouseButtonDown(0), !held, hit);
+        }
+        if (_hovered != hover)
+        {
+            if (_hovered != null) _hovered.Hovered = false;
+            _hovered = hover;
+        }
+        if (hover != null) hover.Hovered = true;
+
+        foreach (var t in input.Touches)
+        {
+            bool up = t.Phase is TouchPhase.Ended or TouchPhase.Canceled;
+            Feed(t.FingerId, t.Position, t.Phase == TouchPhase.Began, up, null);
+        }
+        // A finger that vanished without an end is let go where it was last seen.
+        foreach (var (id, p) in _pointers.ToArray())
+        {
+            if (id == -1 || p.Seen) continue;
+            if (p.Down) Release(p, p.Data.position);
+            _pointers.Remove(id);
+        }
+    }
+
+    private void Feed(int id, Vector2 pos, bool down, bool up, Graphic? hit)
+    {
+        if (!_pointers.TryGetValue(id, out var p)) _pointers[id] = p = new PointerState();
+        p.Seen = true;
+        var d = p.Data;
+        d.pointerId = id;
+        d.delta = p.Down ? pos - d.position : Vector2.Zero;
+        d.position = pos;
+
+        if (down && !p.Down)
+        {
+            hit ??= Hit(_items, pos);
+            p.Down = true;
+            p.Dragging = false;
+            d.pressPosition = pos;
+            d.delta = Vector2.Zero;
+            d.dragging = false;
+            var obj = hit?.Object;
+            p.Press = Handler<IPointerDownHandler>(obj) ?? Handler<IPointerUpHandler>(obj) ?? obj;
+            p.Click = Handler<IPointerClickHandler>(obj);
+            p.DragTarget = Handler<IDragHandler>(obj) ?? Handler<IBeginDragHandler>(obj);
+            d.pointerPress = p.Press;
+            Send<IPointerDownHandler>(p.Press, h => h.OnPointerDown(d));
+            return;
+        }
+        if (!p.Down) return;
+
+        if (p.DragTarget != null)
+        {
+            if (!p.Dragging && Vector2.Distance(pos, d.pressPosition) >= DragThreshold)
+            {
+                p.Dragging = true;
+                d.dragging = true;
+                Send<IBeginDragHandler>(p.DragTarget, h => h.OnBeginDrag(d));
+            }
+            if (p.Dragging && d.delta != Vector2.Zero) Send<IDragHandler>(p.DragTarget, h => h.OnDrag(d));
+        }
+        if (up) Release(p, pos);
+    }
+
+    private void Release(PointerState p, Vector2 pos)
+    {
+        var d = p.Data;
+        p.Down = false;
+        Send<IPointerUpHandler>(p.Press, h => h.OnPointerUp(d));
+        if (p.Click != null)
+        {
+            var now = Hit(_items, pos);
+            if (Handler<IPointerClickHandler>(now?.Object) == p.Click) Send<IPointerClickHandler>(p.Click, h => h.OnPointerClick(d));
+        }
+        if (p.Dragging) Send<IEndDragHandler>(p.DragTarget, h => h.OnEndDrag(d));
+        p.Dragging = false;
+        d.dragging = false;
+        p.Press = p.Click = p.DragTarget = null;
+        d.pointerPress = null;
+    }
+
+    /// <summary>The nearest object from <paramref name="o"/> up that has an enabled handler of the kind.</summary>
+    private static SceneObject? Handler<T>(SceneObject? o) where T : class
+    {
+        for (; o != null; o = o.Parent)
+            foreach (var c in o.Components)
+                if (c is T && c.IsActiveAndEnabled) return o;
+        return null;
+    }
+
+    private static void Send<T>(SceneObject? o, Action<T> call) where T : class
+    {
+        if (o == null || o.Destroyed) return;
+        foreach (var c in o.Components.ToArray())
+        {
+            if (c is not T h || !c.IsActiveAndEnabled) continue;
+            try { call(h); }
+            catch (Exception ex) { Log.Error($"pointer event of {c} failed: {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}"); }
+        }
+    }
+
+    private static Graphic? Hit(List<UiDrawItem> items, Vector2 pos)
+    {
+        for (int i = items.Count - 1; i >= 0; i--)
+        {
+            var it = items[i];
+            if (it.graphic.raycastTarget && it.graphic.IsActiveAndEnabled && it.screenRect.Contains(pos)) return it.graphic;
+        }
+        return null;
+    }
+
+    internal static Graphic? HitTest(Scene scene, Vector2 pos)
+    {
+        var items = new List<UiDrawItem>();
+        UiLayout.CollectDrawList(scene, Screen.Width, Screen.Height, items);
+        return Hit(items, pos);
+    }
+
+    internal static bool TryPointerPosition(VirtualInput input, int pointerId, out Vector2 pos)
+    {
+        if (pointerId == -1 && !input.TouchMode) { pos = input.MousePosition; return true; }
+        foreach (var t in input.Touches)
+            if (t.FingerId == pointerId || (pointerId == -1 && input.TouchMode))
+            {
+                pos = t.Position;
+                return true;
+            }
+        pos = default;
+        return false;
+    }
+}
+
+internal static partial class PlatformSystems
+{
+    static partial void InstallUi(Engine engine) => engine.AddSystem(new UiPointerSystem());
+}
