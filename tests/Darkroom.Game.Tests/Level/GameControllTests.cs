@@ -193,14 +193,24 @@ public class GameControllPlayTests
         typeof(Component).GetMethod("OnTriggerEnter", BindingFlags.Instance | BindingFlags.NonPublic)!.Invoke(trigger, new object[] { collider });
     }
 
+    /// <summary>Walks the player forward into the exit volume; true once the hint (or the condition) shows.</summary>
+    private static bool WalkIntoTheExit(LevelRig rig, Func<bool>? until = null)
+    {
+        until ??= () => rig.TipText.Object.ActiveSelf;
+        rig.Keys.SetAxis(Bindings.Vertical, 1f);
+        bool reached = rig.Engine.RunUntil(until, maxFrames: 240);
+        rig.Keys.SetAxis(Bindings.Vertical, 0f);
+        Assert.InRange(rig.Player.Transform.Position.Z, 2.5f, 5f);
+        return reached;
+    }
+
     [Fact]
     public void ExitWithAPictureMissingShowsTheHintAndPlayGoesOn()
     {
         using var rig = new LevelRig(store: p => p.SetInt(PrefKeys.EnemyMode, 1));
         rig.StartPlaying();
         rig.Gc.m_currenPicturestCount = 7;
-        Enter(rig.ExitVolume.GetComponent<GameEndTrigger>()!, rig.Player.Object);
-        Assert.True(rig.TipText.Object.ActiveSelf);
+        Assert.True(WalkIntoTheExit(rig));
         Assert.Equal("I need to find all pictures before leave this place!", rig.TipText.text);
         Assert.False(rig.WinPanel.ActiveSelf);
         Assert.False(rig.Player.locked);
@@ -223,8 +233,7 @@ public class GameControllPlayTests
         Assert.False(rig.WinPanel.ActiveSelf);
         Assert.False(rig.TipText.Object.ActiveSelf);
 
-        Enter(trigger, rig.Player.Object);
-        Assert.True(rig.WinPanel.ActiveSelf);
+        Assert.True(WalkIntoTheExit(rig, until: () => rig.WinPanel.ActiveSelf));
         Assert.False(rig.ControlsPanel.ActiveSelf);
         Assert.True(rig.Player.locked);
         Assert.True(rig.Player.lockedByDying);

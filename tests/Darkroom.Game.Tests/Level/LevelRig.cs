@@ -68,8 +68,10 @@ internal sealed class LevelRig : IDisposable
 
         var playerObj = scene.CreateObject("Player");
         playerObj.Tag = "Player";
-        playerObj.Transform.Position = new Vector3(0, 0.9f, 0);
-        playerObj.AddComponent<CharacterMover>();
+        playerObj.Transform.Position = new Vector3(0, 0.95f, 0);
+        var mover = playerObj.AddComponent<CharacterMover>();
+        mover.height = 1.8f;
+        mover.radius = 0.35f;
         playerObj.AddComponent<AudioSource>();
         Player = playerObj.AddComponent<PlayerController>();
         Player.walkSpeed = 2f;
@@ -101,8 +103,16 @@ internal sealed class LevelRig : IDisposable
             Enemies.Add(e);
         }
 
+        var floor = scene.CreateObject("Floor");
+        floor.Transform.Position = new Vector3(0, -0.5f, 0);
+        floor.AddComponent<BoxCollider>().size = new Vector3(100, 1, 100);
+
+        // Five metres ahead of the player.
         ExitVolume = scene.CreateObject("Exit");
-        ExitVolume.AddComponent<BoxCollider>().isTrigger = true;
+        ExitVolume.Transform.Position = new Vector3(0, 1, 5);
+        var exitBox = ExitVolume.AddComponent<BoxCollider>();
+        exitBox.isTrigger = true;
+        exitBox.size = new Vector3(3, 2, 2);
         ExitVolume.AddComponent<GameEndTrigger>();
 
         var gcObj = scene.CreateObject("GameControll");

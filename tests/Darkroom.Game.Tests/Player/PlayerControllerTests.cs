@@ -5,6 +5,8 @@ namespace Darkroom.Game.Tests;
 
 public class PlayerLookAndMoveTests
 {
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
+
     [Fact]
     public void PitchSticksAtTheLimitAndComesBackAtOnce()
     {
@@ -41,10 +43,10 @@ public class PlayerLookAndMoveTests
         using var rig = new PlayerRig();
         rig.Keys.SetAxis(Bindings.Vertical, 1f);
         rig.Step(10);
-        float straight = rig.Mover.velocity.Length();
+        float straight = Flat(rig.Mover.velocity).Length();
         rig.Keys.SetAxis(Bindings.Horizontal, 1f);
         rig.Step(10);
-        float diagonal = rig.Mover.velocity.Length();
+        float diagonal = Flat(rig.Mover.velocity).Length();
         Assert.Equal(2f, straight, 2);
         Assert.Equal(2f * MathF.Sqrt(2f), diagonal, 2);
         Assert.Equal(2f, rig.Body.GetFloat("DirectionX"), 2);

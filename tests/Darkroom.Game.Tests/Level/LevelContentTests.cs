@@ -1,0 +1,126 @@
+using System.Numerics;
+using Darkroom.Platform;
+
+namespace Darkroom.Game.Tests;
+
+/// <summary>The level scene files, loaded and played as the game loads them.</summary>
+public class LevelContentTests
+{
+    private static readonly string Root = ContentPaths.DefaultRoot();
+
+    /// <summary>The level files name the player's and the typewriter's sounds, which the audio recipes provide.</summary>
+    private static void NeedSounds()
+    {
+        using var probe = new ProbeEngine();
+        Skip.IfNot(Assets.Has<AudioClip>("footstep1") && Assets.Has<AudioClip>("typeSpace"), "the game's sound recipes are not registered yet");
+    }
+
+    private sealed class ProbeEngine : IDisposable
+    {
+        private readonly Engine _engine = new(new EngineOptions { Seed = 1 });
+        public void Dispose() => _engine.Shutdown();
+    }
+
+    [SkippableTheory]
+    [InlineData("Level1")]
+    [InlineData("TestExit")]
+    public void TheSceneFileIsValid(string name)
+    {
+        NeedSounds();
+        var errors = SceneValidator.Check(Path.Combine(Root, "scenes", name + ".scene.json"));
+        Assert.True(errors.Count == 0, string.Join("\n", errors));
+    }
+
+    private static Engine ContentEngine(ScriptedInput keys)
+    {
+        var e = new Engine(new EngineOptions { Seed = 3 });
+        var errors = new List<string>();
+        e.Scenes.Source = new SceneFileSource(ContentIndex.Read(Root, errors));
+        Assert.Empty(errors);
+        e.Input.Devices.Add(keys);
+        return e;
+    }
+
+    private static void Click(Engine e, string path) => e.ActiveScene!.FindObject(path)!.GetComponent<Button>()!.onClick.Invoke();
+
+    [SkippableFact]
+    public void Level1MatchesTheMenuAndStartsInItsCutscene()
+    {
+        NeedSounds();
+        var keys = new ScriptedInput();
+        var e = ContentEngine(keys);
+        Assert.True(e.Scenes.Load("Level1"));
+        var s = e.ActiveScene!;
+        var gc = s.Find<GameControll>()!;
+        Assert.Equal(new[] { 0, 1 }, gc.m_enemyModes.Select(m => m.m_enemyModeId));
+        Assert.Equal(new[] { 0, 1, 2 }, gc.m_difficultyModes.Select(d => d.m_DifficultyModeId));
+        Assert.Equal(new[] { 1f, 1.5f, 2f }, gc.m_difficultyModes.Select(d => d.m_XP_Multiplayer));
+        Assert.Equal(("Loading", "Menu"), (gc.m_loadingSceneName, gc.m_mainMenuSceneName));
+
+        e.Step(1 / 60f);
+        Assert.True(s.FindObject("HUD/Cutscene")!.ActiveSelf);
+        Assert.Equal("0/8", gc.m_currentPapersCountText!.text);
+        var places = s.FindAll<ItemSpawnPlace>();
+        Assert.Equal(8, places.Where(p => p.m_paperSpawnPoint).Sum(p => p.Object.Children.Count));
+        Assert.Equal(2, places.Where(p => !p.m_paperSpawnPoint).Sum(p => p.Object.Children.Count));
+        Assert.All(s.FindAllWithTag("Enemy"), o => Assert.False(o.ActiveSelf));
+        Assert.Equal(LightType.Spot, Camera.main!.GetComponent<Light>()!.type);
+
+        Click(e, "HUD/Cutscene/Skip");
+        e.Run(70);
+        Assert.False(s.FindObject("HUD/Cutscene")!.ActiveSelf);
+        Assert.False(gc.player!.locked);
+        Assert.True(s.FindObject("Enemies/Watcher")!.ActiveSelf);
+        Assert.False(s.FindObject("Enemies/Stalker")!.ActiveSelf);
+
+        // Settling on the floor, not falling through it.
+        e.Run(60);
+        Assert.InRange(gc.player.Transform.Position.Y, 0.85f, 1.0f);
+    }
+
+    [SkippableFact]
+    public void TheCrawlUnderTheLowCeilingRefusesToStandUp()
+    {
+        NeedSounds();
+        var e = ContentEngine(new ScriptedInput());
+        Assert.True(e.Scenes.Load("Level1"));
+        var gc = e.ActiveScene!.Find<GameControll>()!;
+        e.Step(1 / 60f);
+        gc.SkipCutscene();
+        e.Run(70);
+        var p = gc.player!;
+        p.SetCrouch();
+        e.Run(60);
+        p.Transform.Position = new Vector3(24, 0.55f, 7);
+        e.Run(10);
+        p.SetCrouch();
+        Assert.True(p.crouch);
+        p.Transform.Position = new Vector3(24, 0.55f, 13);
+        e.Run(10);
+        p.SetCrouch();
+        Assert.False(p.crouch);
+    }
+
+    [SkippableFact]
+    public void AScriptedRunThroughTheTestExitWinsAndReturnsToTheMenu()
+    {
+        NeedSounds();
+        var keys = new ScriptedInput();
+        var e = ContentEngine(keys);
+        Assert.True(e.Scenes.Load("TestExit"));
+        e.Step(1 / 60f);
+        Click(e, "HUD/Cutscene/Skip");
+        e.Run(70);
+        keys.SetAxis(Bindings.Vertical, 1f);
+        Assert.True(e.RunUntil(() => e.ActiveScene!.FindObject("HUD/Win")!.ActiveSelf, maxFrames: 300));
+        keys.SetAxis(Bindings.Vertical, 0f);
+
+        Click(e, "HUD/Win/Continue");
+        Assert.True(e.RunUntil(() => e.ActiveScene!.Name == "Menu", maxFrames: 600));
+        var menu = e.ActiveScene!.Find<MainMenu>()!;
+        e.Step(1 / 60f);
+        Assert.Equal("+ 0", menu.m_plus_Xp_text!.text);
+        Assert.Equal("You Collect 0 Pictures!", menu.m_collectedPicturesCountText!.text);
+        Assert.Equal(0, e.Prefs.GetInt(PrefKeys.ReturnFromGame));
+    }
+}
