@@ -22,4 +22,7 @@ public sealed class NavObstacle : Component
 {
     public Vector3 center;
     public Vector3 size = Vector3.One;
+
+    protected internal override void OnEnabled() => Scene?.Service<NavWorld>().AddObstacle(this);
+    protected internal override void OnDisabled() => Scene?.TryService<NavWorld>()?.RemoveObstacle(this);
 }

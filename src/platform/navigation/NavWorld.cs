@@ -1,0 +1,190 @@
+using System.Numerics;
+
+namespace Darkroom.Platform;
+
+/// <summary>The navigation of one scene: the baked grid, its agents and its obstacles.</summary>
+public sealed class NavWorld : ISceneService
+{
+    private Scene _scene = null!;
+    private NavGrid? _grid;
+    private readonly List<NavAgent> _agents = new();
+    private readonly List<(NavObstacle Obstacle, int Version, List<int> Nodes)> _obstacles = new();
+
+    public void Attach(Scene scene) => _scene = scene;
+
+    /// <summary>The walkable grid; baked on first use when the scene was opened without a bake.</summary>
+    public NavGrid Grid => _grid ?? Bake();
+    public bool IsBaked => _grid != null;
+    /// <summary>Bumped whenever the walkable cells change (bake, obstacles): agents replan.</summary>
+    public int Version { get; private set; }
+    /// <summary>How long the last bake took, in milliseconds.</summary>
+    public double BakeMilliseconds { get; private set; }
+    public IReadOnlyList<NavAgent> Agents => _agents;
+
+    /// <summary>Bakes the grid from the scene's static colliders, sized for its agents.</summary>
+    public NavGrid Bake()
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        var settings = NavSettings.Default;
+        float h = 0, r = 0;
+        foreach (var o in _scene.AllObjects())
+            foreach (var c in o.Components)
+                if (c is NavAgent a) { h = MathF.Max(h, a.height); r = MathF.Max(r, a.radius); }
+        if (h > 0) settings = settings with { AgentHeight = h, AgentRadius = r };
+        _grid = NavGrid.Bake(_scene, settings);
+        foreach (var ob in _obstacles) ob.Nodes.Clear();
+        for (int i = 0; i < _obstacles.Count; i++) Rasterise(i);
+        Version++;
+        BakeMilliseconds = sw.Elapsed.TotalMilliseconds;
+        return _grid;
+    }
+
+    internal void AddAgent(NavAgent a) { if (!_agents.Contains(a)) _agents.Add(a); }
+    internal void RemoveAgent(NavAgent a) => _agents.Remove(a);
+
+    internal void AddObstacle(NavObstacle o)
+    {
+        foreach (var x in _obstacles) if (x.Obstacle == o) return;
+        _obstacles.Add((o, int.MinValue, new List<int>()));
+        if (_grid != null) { Rasterise(_obstacles.Count - 1); Version++; }
+    }
+
+    internal void RemoveObstacle(NavObstacle o)
+    {
+        for (int i = 0; i < _obstacles.Count; i++)
+        {
+            if (_obstacles[i].Obstacle != o) continue;
+            Unblock(_obstacles[i].Nodes);
+            _obstacles.RemoveAt(i);
+            Version++;
+            return;
+        }
+    }
+
+    private void Unblock(List<int> nodes)
+    {
+        if (_grid == null) return;
+        foreach (var n in nodes) if (n < _grid.Blocked.Length) _grid.Blocked[n]--;
+        nodes.Clear();
+    }
+
+    /// <summary>Blocks the nodes under an obstacle's box, widened by the agents' radius.</summary>
+    private void Rasterise(int i)
+    {
+        var (o, _, nodes) = _obstacles[i];
+        var g = _grid!;
+        Unblock(nodes);
+        var t = o.Transform;
+        _obstacles[i] = (o, t.Version, nodes);
+        if (g.NodeCount == 0) return;
+        var half = Vector3.Abs(o.size * t.LossyScale) * 0.5f;
+        var ctr = t.TransformPoint(o.center);
+        var q = t.Rotation;
+        var ax = Vector3.Transform(Vector3.UnitX, q); var ay = Vector3.Transform(Vector3.UnitY, q); var az = Vector3.Transform(Vector3.UnitZ, q);
+        float grow = g.Settings.AgentRadius;
+        var ext = new Vector3(
+            MathF.Abs(ax.X) * half.X + MathF.Abs(ay.X) * half.Y + MathF.Abs(az.X) * half.Z + grow,
+            MathF.Abs(ax.Y) * half.X + MathF.Abs(ay.Y) * half.Y + MathF.Abs(az.Y) * half.Z,
+            MathF.Abs(ax.Z) * half.X + MathF.Abs(ay.Z) * half.Y + MathF.Abs(az.Z) * half.Z + grow);
+        g.TryCell(ctr - ext, out int x0, out int z0);
+        g.TryCell(ctr + ext, out int x1, out int z1);
+        x0 = Math.Max(0, x0); z0 = Math.Max(0, z0); x1 = Math.Min(g.SizeX - 1, x1); z1 = Math.Min(g.SizeZ - 1, z1);
+        var inv = Quaternion.Inverse(q);
+        var grown = half + new Vector3(grow, 0, grow);
+        for (int z = z0; z <= z1; z++)
+            for (int x = x0; x <= x1; x++)
+            {
+                int col = x + z * g.SizeX;
+                for (int n = g.ColumnStart[col]; n < g.ColumnStart[col + 1]; n++)
+                {
+                    var p = g.NodePosition(n);
+                    // The agent's body (from its feet to its height) meets the box.
+                    if (ctr.Y - ext.Y > p.Y + g.Settings.AgentHeight || ctr.Y + ext.Y < p.Y - g.Settings.StepHeight) continue;
+                    var l = Vector3.Transform(new Vector3(p.X, ctr.Y, p.Z) - ctr, inv);
+                    if (MathF.Abs(l.X) > grown.X || MathF.Abs(l.Z) > grown.Z) continue;
+                    g.Blocked[n]++;
+                    nodes.Add(n);
+                }
+            }
+    }
+
+    /// <summary>Moves from a point towards another along walkable cells; slides along the edge where it would leave them.</summary>
+    internal Vector3 Constrain(Vector3 from, Vector3 to)
+    {
+        var g = Grid;
+        if (g.NodeCount == 0) return to;
+        int here = g.NodeAt(from);
+        if (here < 0) return to; // off the grid (warped or pushed away): walk freely until back on it
+        int there = g.NodeAt(to);
+        if (there >= 0 && (there == here || Reachable(g, here, there))) return new Vector3(to.X, g.Height[there], to.Z);
+        // Try each axis alone.
+        var tx = new Vector3(to.X, from.Y, from.Z);
+        int nx = g.NodeAt(tx);
+        if (nx >= 0 && (nx == here || Reachable(g, here, nx))) return new Vector3(tx.X, g.Height[nx], tx.Z);
+        var tz = new Vector3(from.X, from.Y, to.Z);
+        int nz = g.NodeAt(tz);
+        if (nz >= 0 && (nz == here || Reachable(g, here, nz))) return new Vector3(tz.X, g.Height[nz], tz.Z);
+        return from;
+    }
+
+    private static bool Reachable(NavGrid g, int a, int b)
+    {
+        for (int d = 0; d < 8; d++) if (g.Step(a, d) == b) return true;
+        return g.LineOfWalk(a, b);
+    }
+
+    /// <summary>One frame: obstacles that moved, agents walk, agents keep a little apart.</summary>
+    internal void Advance(float dt)
+    {
+        if (_grid == null && _agents.Count == 0) return;
+        bool changed = false;
+        for (int i = 0; i < _obstacles.Count; i++)
+            if (_obstacles[i].Obstacle.Transform.Version != _obstacles[i].Version && _grid != null) { Rasterise(i); changed = true; }
+        if (changed) Version++;
+        var agents = _agents.ToArray();
+        foreach (var a in agents)
+            if (a.IsActiveAndEnabled) a.Advance(this, dt);
+        Separate(agents, dt);
+    }
+
+    private void Separate(NavAgent[] agents, float dt)
+    {
+        if (agents.Length < 2 || dt <= 0) return;
+        for (int i = 0; i < agents.Length; i++)
+        {
+            var a = agents[i];
+            if (!a.IsActiveAndEnabled) continue;
+            for (int j = i + 1; j < agents.Length; j++)
+            {
+                var b = agents[j];
+                if (!b.IsActiveAndEnabled) continue;
+                var pa = a.Transform.Position; var pb = b.Transform.Position;
+                var d = new Vector3(pa.X - pb.X, 0, pa.Z - pb.Z);
+                float min = a.radius + b.radius;
+                float dist = d.Length();
+                if (dist >= min || MathF.Abs(pa.Y - pb.Y) > MathF.Max(a.height, b.height)) continue;
+                var dir = dist > 1e-4f ? d / dist : new Vector3(MathF.Cos(i + j), 0, MathF.Sin(i + j));
+                // Ease apart a share of the overlap every frame.
+                float push = MathF.Min((min - dist) * 0.5f, MathF.Max(a.speed, b.speed) * dt);
+                a.Transform.Position = Constrain(pa, pa + dir * push);
+                b.Transform.Position = Constrain(pb, pb - dir * push);
+            }
+        }
+    }
+}
+
+/// <summary>Moves the open scene's agents once a frame.</summary>
+internal sealed class NavSystem : IEngineSystem
+{
+    public FramePhase Phase => FramePhase.Navigation;
+    public void Run(Scene scene, float deltaTime) => scene.TryService<NavWorld>()?.Advance(deltaTime);
+}
+
+internal static partial class PlatformSystems
+{
+    static partial void InstallNavigation(Engine engine)
+    {
+        engine.AddSystem(new NavSystem());
+        engine.Scenes.Preparers.Add(scene => scene.Service<NavWorld>().Bake());
+    }
+}

@@ -1,0 +1,26 @@
+namespace Darkroom.Platform;
+
+/// <summary>What a collider looks like in the debug view.</summary>
+public enum DebugColliderKind { Static, Kinematic, Dynamic, Trigger, Mover }
+
+public readonly record struct DebugCollider(Bounds Bounds, DebugColliderKind Kind, Collider Collider);
+
+/// <summary>Read-only physics data for the debug view (F3).</summary>
+public static class PhysicsDebug
+{
+    /// <summary>The world boxes of every collider in the scene's physics world.</summary>
+    public static List<DebugCollider> Colliders(Scene scene)
+    {
+        var list = new List<DebugCollider>();
+        var w = scene.TryService<PhysicsWorld>();
+        if (w == null) return list;
+        foreach (var b in w.Bodies)
+            foreach (var e in b.Colliders)
+            {
+                var kind = e.Mover ? DebugColliderKind.Mover : e.Trigger ? DebugColliderKind.Trigger
+                    : b.Kind == BodyKind.Dynamic ? DebugColliderKind.Dynamic : b.Kind == BodyKind.Kinematic ? DebugColliderKind.Kinematic : DebugColliderKind.Static;
+                list.Add(new DebugCollider(w.BoundsOf(e.Collider), kind, e.Collider));
+            }
+        return list;
+    }
+}
