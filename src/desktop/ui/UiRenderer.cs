@@ -36,8 +36,9 @@ public static class UiRenderer
         _boldPath ??= _regularPath;
         var cps = new List<int>();
         for (int c = 32; c < 127; c++) cps.Add(c);
-        for (int c = 160; c < 384; c++) cps.Add(c);
-        cps.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026 });
+        for (int c = 160; c < 256; c++) cps.Add(c);
+        // The Turkish and a few other Latin letters, dashes, quotes, bullet and ellipsis.
+        cps.AddRange(new[] { 0x11E, 0x11F, 0x130, 0x131, 0x152, 0x153, 0x15E, 0x15F, 0x160, 0x161, 0x17D, 0x17E, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026 });
         _codepoints = cps.ToArray();
         Log.Info(_regularPath != null ? $"ui: font {Path.GetFileName(_regularPath)}" : "ui: no TrueType font found, using the built-in font");
     }

@@ -16,6 +16,20 @@ public sealed partial class Animator
     /// <summary>Playback speed of the driven pose (1 is normal).</summary>
     public float speed = 1f;
 
+    /// <summary>Starting values: each sets the float, bool (not 0) and int (rounded) parameter of its name.</summary>
+    public List<AnimatorParameter> parameters = new();
+
+    protected internal override void OnCreate()
+    {
+        foreach (var p in parameters)
+        {
+            if (string.IsNullOrEmpty(p.name)) continue;
+            SetFloat(p.name, p.value);
+            SetBool(p.name, p.value != 0f);
+            SetInteger(p.name, (int)MathF.Round(p.value));
+        }
+    }
+
     public void SetFloat(string name, float value)
     {
         _floats[name] = Finite(value);
@@ -46,4 +60,11 @@ public sealed partial class Animator
     public bool ConsumeTrigger(string name) => _triggers.Remove(name);
 
     private static float Finite(float v) => float.IsFinite(v) ? v : 0f;
+}
+
+/// <summary>A starting value of an animator parameter.</summary>
+public sealed class AnimatorParameter
+{
+    public string name = "";
+    public float value;
 }
