@@ -1,10 +1,70 @@
+using Darkroom.Desktop.Audio;
+using Darkroom.Desktop.Input;
+using Darkroom.Desktop.Render;
+using Darkroom.Desktop.Ui;
+using Darkroom.Platform;
+using Raylib_cs;
+
 namespace Darkroom.Desktop;
 
 public static class Program
 {
+    /// <summary>"validate FILE…", --help and --headless are handled by the host; everything else opens the window.</summary>
     public static int Main(string[] args)
     {
-        Console.WriteLine("Darkroom");
-        return 0;
+        int code = GameHost.Main(args, RunWindowed);
+        if (BenchRun.ResultLine != null) Console.WriteLine(BenchRun.ResultLine);
+        return code;
+    }
+
+    /// <summary>The window and its frame loop: poll devices, step the engine, draw the world, the UI on top, present.</summary>
+    private static int RunWindowed(HostOptions options)
+    {
+        using var host = GameHost.Create(options, out var error);
+        if (host == null) { Console.Error.WriteLine("darkroom: " + error); return 1; }
+        var engine = host.Engine;
+
+        Window.Open(options);
+        var renderer = new Renderer(host.ContentRoot);
+        if (!renderer.Ready) { Window.Close(); Console.Error.WriteLine("darkroom: the shaders could not be built (see the log)"); return 1; }
+        engine.Input.Devices.Add(new DesktopInput(options.Touch));
+        var debug = new DebugView(renderer);
+        UiRenderer.RenderTextureLookup = name => Renderer.TryGetTargetTexture(name, out var texture) ? texture : null;
+        UiRenderer.Load();
+        AudioDevice.Start(engine);
+
+        int exitCode = 0;
+        if (!host.OpenFirstScene()) exitCode = 1;
+        var bench = options.Bench ? new BenchRun(options.Frames ?? BenchRun.DefaultFrames) : null;
+        int stopAfter = options.Screenshot != null ? options.Frames ?? 30 : bench?.Frames ?? options.Frames ?? int.MaxValue;
+
+        for (int frame = 1; exitCode == 0 && frame <= stopAfter && !Raylib.WindowShouldClose() && !Application.QuitRequested; frame++)
+        {
+            Window.HandleKeys(debug);
+            Screen.Width = Raylib.GetScreenWidth();
+            Screen.Height = Raylib.GetScreenHeight();
+            Window.ApplyCursor();
+
+            // Benchmarks and screenshots step by a fixed 1/60 s, so frame N is the same every run.
+            engine.Step(bench != null || options.Screenshot != null ? 1f / 60f : Raylib.GetFrameTime());
+            var scene = engine.ActiveScene;
+            bench?.PlaceCamera(scene, frame);
+            AudioDevice.Update();
+
+            Raylib.BeginDrawing();
+            renderer.Render(scene, Screen.Width, Screen.Height);
+            if (scene != null) UiRenderer.Draw(scene, Screen.Width, Screen.Height);
+            debug.DrawOverlay(scene);
+            if (frame == stopAfter && options.Screenshot != null && !Window.SaveScreenshot(options.Screenshot)) exitCode = 1;
+            Raylib.EndDrawing();
+            bench?.FrameDone(frame);
+        }
+
+        bench?.Report(renderer);
+        AudioDevice.Stop();
+        UiRenderer.Unload();
+        renderer.Dispose();
+        Window.Close();
+        return exitCode;
     }
 }

@@ -36,6 +36,11 @@ public sealed class Camera : Component
     public Color backgroundColor = Color.Black;
     /// <summary>Clear with the scene's sky instead of the background colour.</summary>
     public bool useSky;
+    /// <summary>What the camera clears before it draws (a camera drawn over another clears depth only).</summary>
+    public CameraClearFlags clearFlags = CameraClearFlags.Color;
+    /// <summary>Size in pixels of the render texture named by <see cref="targetTexture"/>.</summary>
+    public int targetWidth = 640;
+    public int targetHeight = 360;
 
     /// <summary>The enabled camera tagged "MainCamera" on an active object.</summary>
     public static Camera? main
@@ -73,11 +78,15 @@ public sealed class Camera : Component
     }
 }
 
+public enum CameraClearFlags { Color, DepthOnly, Nothing }
+
 public enum LightType { Spot, Point }
 
 public sealed class Light : Component
 {
     public LightType type = LightType.Point;
+    /// <summary>The same as <see cref="type"/>, under a name scene files can use ("type" names the component there).</summary>
+    public LightType lightType { get => type; set => type = value; }
     public Color color = Color.White;
     public float intensity = 1f;
     public float range = 10f;
@@ -163,4 +172,12 @@ public sealed class RenderSettings : Component
     public float fogDensity = 0.08f;
 
     public static RenderSettings? Current => Engine.HasCurrent ? Engine.Current.ActiveScene?.Find<RenderSettings>() : null;
+
+    /// <summary>Makes a material the open scene's sky (a scene without settings gets them).</summary>
+    public static void SetSkybox(Material? sky)
+    {
+        if (sky == null || !Engine.HasCurrent || Engine.Current.ActiveScene is not { } scene) return;
+        var settings = scene.Find<RenderSettings>() ?? scene.CreateObject("RenderSettings").AddComponent<RenderSettings>();
+        settings.skybox = sky.AssetName;
+    }
 }

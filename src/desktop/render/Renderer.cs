@@ -1,0 +1,428 @@
+using System.Numerics;
+using Darkroom.Platform;
+using Raylib_cs;
+using Camera = Darkroom.Platform.Camera;
+using Material = Darkroom.Platform.Material;
+using PColor = Darkroom.Platform.Color;
+using RColor = Raylib_cs.Color;
+using Shader = Raylib_cs.Shader;
+
+namespace Darkroom.Desktop.Render;
+
+/// <summary>What a quality level changes.</summary>
+public readonly record struct QualityPreset(float RenderScale, int PointLights, bool Smoothing)
+{
+    public static QualityPreset For(int level) => level switch
+    {
+        <= 0 => new QualityPreset(0.5f, 2, false),
+        1 => new QualityPreset(0.75f, 4, false),
+        _ => new QualityPreset(1f, 8, true),
+    };
+}
+
+/// <summary>
+/// Turns the open scene into pixels: the active cameras by depth (texture cameras first, so the
+/// screens that show them are current), each drawing the objects on its culling mask with the
+/// forward shader, the examine layer over the world, the camera's post effects, then the image
+/// presented to the window. Call between BeginDrawing and EndDrawing; the UI draws after it.
+/// </summary>
+public sealed unsafe partial class Renderer : IDisposable
+{
+    private readonly string _contentRoot;
+    private readonly GpuResources _gpu;
+    public const int MaxPointLights = 8;
+    private readonly LitProgram[] _lit = new LitProgram[MaxPointLights + 1];
+    private LitProgram _pass = null!;
+    private Shader _sky, _present, _blit;
+    private Raylib_cs.Material _material, _skyMaterial;
+    private Mesh _skyQuad;
+
+    private Scene? _batchedScene;
+    private StaticBatches? _static;
+    private readonly Dictionary<string, Material?> _materialCache = new();
+    private Material _fallback = new(RenderAssets.DefaultMaterial);
+
+    public bool Ready { get; }
+
+    /// <summary>Draw calls and triangles of the last frame.</summary>
+    public int DrawCalls { get; private set; }
+    public int Triangles { get; private set; }
+
+    public Renderer(string contentRoot)
+    {
+        _contentRoot = contentRoot;
+        _gpu = new GpuResources();
+        var litVs = ReadShaderFile("lit.vert");
+        var litFs = ReadShaderFile("lit.frag");
+        bool litOk = litVs != null && litFs != null;
+        for (int n = 0; n <= MaxPointLights && litOk; n++)
+        {
+            var v = GpuResources.Compile(litVs!, WithDefine(litFs!, "POINT_LIGHTS", n), $"lit.frag ({n} point lights)");
+            if (v == null) { litOk = false; break; }
+            _lit[n] = new LitProgram(v.Value);
+        }
+        var sky = GpuResources.LoadShader(contentRoot, "sky.vert", "sky.frag");
+        var present = GpuResources.LoadShader(contentRoot, "post.vert", "present.frag");
+        _blitVertex = ReadShaderFile("post.vert");
+        var blit = _blitVertex != null ? GpuResources.Compile(_blitVertex, PassThroughFragment, "copy") : null;
+        Ready = litOk && sky != null && present != null && blit != null;
+        if (!Ready) return;
+        _sky = sky!.Value; _present = present!.Value; _blit = blit!.Value;
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _lit[0].Shader;
+        _skyMaterial = Raylib.LoadMaterialDefault();
+        _skyMaterial.Shader = _sky;
+        _skyQuad = _gpu.Upload(FullViewQuad(), 0, 6);
+        Graphics.BlitHandler = Blit;
+    }
+
+    private string? _blitVertex;
+
+    /// <summary>A build of the forward shader for one number of point lights, with its uniform locations.</summary>
+    private sealed class LitProgram
+    {
+        public readonly Shader Shader;
+        private readonly Dictionary<string, int> _locs = new();
+        public LitProgram(Shader shader) { Shader = shader; }
+        public int this[string name]
+        {
+            get
+            {
+                if (!_locs.TryGetValue(name, out var l)) _locs[name] = l = Raylib.GetShaderLocation(Shader, name);
+                return l;
+            }
+        }
+    }
+
+    private static string WithDefine(string source, string name, int value)
+    {
+        int eol = source.IndexOf('\n');
+        return eol < 0 ? source : source[..(eol + 1)] + $"#define {name} {value}\n" + source[(eol + 1)..];
+    }
+
+    private string? ReadShaderFile(string file)
+    {
+        try { return File.ReadAllText(Path.Combine(_contentRoot, "shaders", file)); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"cannot read shader {file}: {ex.Message}");
+            return null;
+        }
+    }
+
+    private const string PassThroughFragment = @"#version 330
+in vec2 fragTexCoord; in vec4 fragColor; uniform sampler2D texture0; out vec4 finalColor;
+void main() { finalColor = texture(texture0, fragTexCoord); }";
+
+    // ---- the frame ----
+
+    /// <summary>Draws the scene into a window of the given size.</summary>
+    public void Render(Scene? scene, int width, int height)
+    {
+        DrawCalls = 0; Triangles = 0;
+        if (!Ready || scene == null || width <= 0 || height <= 0) { Raylib.ClearBackground(RColor.Black); return; }
+        if (scene != _batchedScene) Rebatch(scene);
+
+        var quality = QualityPreset.For(QualitySettings.Level);
+        var cameras = scene.FindAll<Camera>();
+        cameras.RemoveAll(c => !c.Enabled);
+        cameras.Sort((a, b) => a.depth.CompareTo(b.depth));
+        var lights = scene.FindAll<Light>();
+        lights.RemoveAll(l => !l.Enabled || l.intensity <= 0);
+        var settings = scene.Find<RenderSettings>();
+
+        foreach (var cam in cameras)
+        {
+            if (cam.targetTexture.Length == 0) continue;
+            int w = Math.Clamp(cam.targetWidth, 16, 4096), h = Math.Clamp(cam.targetHeight, 16, 4096);
+            var target = Target(cam.targetTexture, w, h);
+            var temp = Target("~temp:" + cam.targetTexture, w, h);
+            DrawCamera(cam, target, w, h, lights, settings, quality, examineOverlay: false);
+            var result = RunPostEffects(cam, target, temp);
+            if (result.Id != target.Id) Copy(result, target);
+        }
+
+        // One camera with nothing to do afterwards draws straight into the window.
+        var screenCams = cameras.FindAll(c => c.targetTexture.Length == 0);
+        if (screenCams.Count == 1 && quality.RenderScale >= 1f && !quality.Smoothing && !HasPostEffects(screenCams[0]))
+        {
+            if (screenCams[0].clearFlags != CameraClearFlags.Color) Raylib.ClearBackground(RColor.Black);
+            DrawCamera(screenCams[0], null, width, height, lights, settings, quality, examineOverlay: true);
+            return;
+        }
+
+        int rw = Math.Max(16, (int)(width * quality.RenderScale)), rh = Math.Max(16, (int)(height * quality.RenderScale));
+        var image = Target("~world", rw, rh);
+        var spare = Target("~spare", rw, rh);
+        bool any = false;
+        foreach (var cam in cameras)
+        {
+            if (cam.targetTexture.Length != 0) continue;
+            if (!any && cam.clearFlags != CameraClearFlags.Color) Clear(image);
+            any = true;
+            DrawCamera(cam, image, rw, rh, lights, settings, quality, examineOverlay: true);
+            var result = RunPostEffects(cam, image, spare);
+            if (result.Id != image.Id) (image, spare) = (result, image);
+        }
+        if (!any) { Raylib.ClearBackground(RColor.Black); return; }
+        Present(image, width, height, quality.Smoothing);
+    }
+
+    private void Rebatch(Scene scene)
+    {
+        if (_static != null) _gpu.Free(_static.Chunks.Select(c => c.Mesh));
+        _materialCache.Clear();
+        _batchedScene = scene;
+        _static = StaticBatches.Build(scene, _gpu, ResolveMaterial);
+        Log.Info($"render: {scene.Name}: {_static.Merged.Count} static renderers merged into {_static.Chunks.Count} chunks");
+    }
+
+    /// <summary>A material by name: the scene's or a built-in one; the default material when unknown.</summary>
+    private Material ResolveMaterial(string name)
+    {
+        if (_materialCache.TryGetValue(name, out var m)) return m ?? Fallback();
+        m = MaterialLookup?.Invoke(name) ?? Assets.Get<Material>(name);
+        if (m == null) Log.Warn($"no material named '{name}': the default material is used");
+        _materialCache[name] = m;
+        return m ?? Fallback();
+    }
+
+    private Material Fallback() => _fallback = Assets.Get<Material>(RenderAssets.DefaultMaterial) ?? _fallback;
+
+    /// <summary>Where scene materials are found (set by the host when the scene keeps its own table).</summary>
+    public Func<string, Material?>? MaterialLookup { get; set; }
+
+    // ---- one camera ----
+
+    private readonly List<(float Dist, StaticChunk? Chunk, MeshRenderer? Renderer, GpuMesh? Mesh, Matrix4x4 Model, Material Mat)> _opaque = new();
+    private readonly List<(float Dist, StaticChunk? Chunk, MeshRenderer? Renderer, GpuMesh? Mesh, Matrix4x4 Model, Material Mat)> _blended = new();
+    private readonly List<(float Dist, StaticChunk? Chunk, MeshRenderer? Renderer, GpuMesh? Mesh, Matrix4x4 Model, Material Mat)> _examine = new();
+
+    private void DrawCamera(Camera cam, RenderTexture2D? target, int w, int h, List<Light> lights, RenderSettings? settings,
+        QualityPreset quality, bool examineOverlay)
+    {
+        var t = cam.Transform;
+        var pos = t.Position; var rot = t.Rotation;
+        float aspect = (float)w / h;
+        float near = MathF.Max(0.01f, cam.nearClipPlane), far = MathF.Max(near + 0.1f, cam.farClipPlane);
+        float fogDensity = settings?.fogDensity ?? 0.08f;
+        var fogColor = settings?.fogColor ?? PColor.Black;
+        // Beyond this distance the fog has swallowed everything (less than one step of 255).
+        float fogEnd = fogDensity > 1e-4f ? 2.36f / fogDensity : float.MaxValue;
+        float cullFar = MathF.Min(far, fogColor.r + fogColor.g + fogColor.b < 0.004f ? fogEnd : far);
+        var view = GlSpace.View(pos, rot);
+        var proj = GlSpace.Perspective(cam.fieldOfView, aspect, near, far);
+        var frustum = Frustum.From(view * GlSpace.Perspective(cam.fieldOfView, aspect, near, MathF.Max(near + 0.1f, cullFar)));
+
+        if (target is { } rt) Raylib.BeginTextureMode(rt);
+        else Rlgl.DrawRenderBatchActive();
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedModelView = Rlgl.GetMatrixModelview();
+        switch (cam.clearFlags)
+        {
+            case CameraClearFlags.Color:
+                Raylib.ClearBackground(ToRl(cam.backgroundColor));
+                break;
+            case CameraClearFlags.DepthOnly:
+                ClearDepth();
+                break;
+        }
+
+        Collect(cam, pos, frustum, examineOverlay);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(GlSpace.ToRaylib(proj));
+        Rlgl.SetMatrixModelView(GlSpace.ToRaylib(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        SetCameraUniforms(pos, frustum, lights, settings, quality);
+
+        _opaque.Sort((a, b) => a.Dist.CompareTo(b.Dist));
+        foreach (var d in _opaque) Draw(d);
+        if (cam.useSky && cam.clearFlags == CameraClearFlags.Color) DrawSky(cam, w, h, aspect, SkyKind(settings?.skybox));
+        _blended.Sort((a, b) => b.Dist.CompareTo(a.Dist));
+        foreach (var d in _blended) Draw(d);
+        if (_examine.Count > 0)
+        {
+            ClearDepth();
+            Rlgl.SetMatrixProjection(GlSpace.ToRaylib(proj));
+            Rlgl.SetMatrixModelView(GlSpace.ToRaylib(view));
+            Rlgl.EnableDepthTest();
+            _examine.Sort((a, b) => a.Dist.CompareTo(b.Dist));
+            foreach (var d in _examine) Draw(d);
+        }
+        DebugDraw?.Invoke(cam);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedModelView);
+        if (target != null) Raylib.EndTextureMode();
+    }
+
+    private static bool HasPostEffects(Camera cam)
+    {
+        foreach (var fx in cam.Object.GetComponents<PostEffect>()) if (fx.IsActiveAndEnabled) return true;
+        return false;
+    }
+
+    private static MeshData FullViewQuad()
+    {
+        var q = new MeshData();
+        int a = q.AddVertex(new Vector3(-1, -1, 0), Vector3.UnitZ, Vector2.Zero), b = q.AddVertex(new Vector3(1, -1, 0), Vector3.UnitZ, Vector2.UnitX);
+        int c = q.AddVertex(new Vector3(1, 1, 0), Vector3.UnitZ, Vector2.One), d = q.AddVertex(new Vector3(-1, 1, 0), Vector3.UnitZ, Vector2.UnitY);
+        q.Indices.AddRange(new[] { a, b, c, a, c, d });
+        return q;
+    }
+
+    /// <summary>Extra drawing in the world space of each camera (the debug view).</summary>
+    public Action<Camera>? DebugDraw { get; set; }
+
+    private void Collect(Camera cam, Vector3 camPos, Frustum frustum, bool examineOverlay)
+    {
+        _opaque.Clear(); _blended.Clear(); _examine.Clear();
+        int mask = cam.cullingMask;
+        foreach (var c in _static!.Chunks)
+        {
+            if ((mask & (1 << c.Layer)) == 0 || !frustum.Intersects(c.Min, c.Max)) continue;
+            if (c.Layer == Layers.Examine && !examineOverlay) continue;
+            var d = Vector3.DistanceSquared(camPos, Vector3.Clamp(camPos, c.Min, c.Max));
+            var item = (d, c, (MeshRenderer?)null, (GpuMesh?)null, Matrix4x4.Identity, c.Material);
+            Route(item, c.Layer, c.Material.color.a * c.Tint.a);
+        }
+        var renderers = _batchedScene!.FindAll<MeshRenderer>();
+        foreach (var r in renderers)
+        {
+            if (!r.Enabled || _static.Merged.Contains(r)) continue;
+            int layer = r.Object.Layer;
+            if ((mask & (1 << layer)) == 0) continue;
+            if (layer == Layers.Examine && !examineOverlay) continue;
+            var t = r.Transform;
+            var mesh = _gpu.Mesh(r.mesh, t.LossyScale, out bool baked);
+            if (mesh == null) continue;
+            var model = baked
+                ? Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position)
+                : t.LocalToWorld;
+            var center = Vector3.Transform(mesh.Center, model);
+            float radius = mesh.Radius * (baked ? 1f : MaxAbs(t.LossyScale));
+            if (!frustum.Intersects(center, radius)) continue;
+            var mat = ResolveMaterial(r.material);
+            var item = (Vector3.DistanceSquared(camPos, center), (StaticChunk?)null, (MeshRenderer?)r, (GpuMesh?)mesh, model, mat);
+            Route(item, layer, mat.color.a * r.tint.a);
+        }
+    }
+
+    private void Route((float, StaticChunk?, MeshRenderer?, GpuMesh?, Matrix4x4, Material) item, int layer, float alpha)
+    {
+        if (layer == Layers.Examine) _examine.Add(item);
+        else if (alpha < 0.999f) _blended.Add(item);
+        else _opaque.Add(item);
+    }
+
+    private static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
+
+    private void Draw((float Dist, StaticChunk? Chunk, MeshRenderer? Renderer, GpuMesh? Mesh, Matrix4x4 Model, Material Mat) d)
+    {
+        var m = d.Mat;
+        var tint = d.Chunk != null ? d.Chunk.Tint : d.Renderer!.tint;
+        var c = m.color * tint;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _gpu.Texture(m.texture);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(c);
+        var e = m.emission;
+        Raylib.SetShaderValue(_pass.Shader, _pass["emission"], new Vector3(e.r, e.g, e.b), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_pass.Shader, _pass["tiling"], m.tiling <= 0 ? 1f : m.tiling, ShaderUniformDataType.Float);
+        var mesh = d.Chunk != null ? d.Chunk.Mesh : d.Mesh!.Mesh;
+        Raylib.DrawMesh(mesh, _material, GlSpace.ToRaylib(d.Model));
+        DrawCalls++;
+        Triangles += mesh.TriangleCount;
+    }
+
+    private readonly Vector3[] _pointPos = new Vector3[MaxPointLights];
+    private readonly Vector3[] _pointColor = new Vector3[MaxPointLights];
+    private readonly float[] _pointInvRange = new float[MaxPointLights];
+    private readonly List<(float, Light)> _near = new();
+
+    /// <summary>Picks the lights for a camera (its nearest point lights in view, the nearest spot) and the program for their number.</summary>
+    private void SetCameraUniforms(Vector3 camPos, Frustum frustum, List<Light> lights, RenderSettings? settings, QualityPreset quality)
+    {
+        Light? spot = null; float spotDist = float.MaxValue;
+        _near.Clear();
+        foreach (var l in lights)
+        {
+            var p = l.Transform.Position;
+            float dist = Vector3.Distance(camPos, p);
+            if (l.type == LightType.Spot) { if (dist < spotDist) { spot = l; spotDist = dist; } continue; }
+            if (!frustum.Intersects(p, l.range)) continue;
+            _near.Add((dist, l));
+        }
+        _near.Sort((a, b) => a.Item1.CompareTo(b.Item1));
+        int n = Math.Min(_near.Count, Math.Min(MaxPointLights, quality.PointLights));
+        _pass = _lit[n];
+        _material.Shader = _pass.Shader;
+        var s = _pass.Shader;
+
+        var amb = settings?.ambientLight ?? new PColor(0.03f, 0.03f, 0.04f);
+        var fog = settings?.fogColor ?? PColor.Black;
+        float density = settings?.fogDensity ?? 0.08f;
+        SetVec3("viewPos", camPos);
+        SetVec3("ambient", new Vector3(amb.r, amb.g, amb.b));
+        SetVec3("fogColor", new Vector3(fog.r, fog.g, fog.b));
+        // exp(-(density × distance)²) written as exp2(-distance² × this).
+        Raylib.SetShaderValue(s, _pass["fogDensity"], density * density * 1.442695f, ShaderUniformDataType.Float);
+
+        for (int i = 0; i < n; i++)
+        {
+            var l = _near[i].Item2;
+            _pointPos[i] = l.Transform.Position;
+            _pointColor[i] = new Vector3(l.color.r, l.color.g, l.color.b) * l.intensity;
+            _pointInvRange[i] = 1f / MathF.Max(0.01f, l.range);
+        }
+        if (n > 0)
+        {
+            Raylib.SetShaderValueV(s, _pass["pointPos"], _pointPos, ShaderUniformDataType.Vec3, n);
+            Raylib.SetShaderValueV(s, _pass["pointColor"], _pointColor, ShaderUniformDataType.Vec3, n);
+            Raylib.SetShaderValueV(s, _pass["pointInvRange"], _pointInvRange, ShaderUniformDataType.Float, n);
+        }
+        if (spot != null)
+        {
+            SetVec3("spotPos", spot.Transform.Position);
+            SetVec3("spotDir", spot.Transform.Forward);
+            SetVec3("spotColor", new Vector3(spot.color.r, spot.color.g, spot.color.b) * spot.intensity);
+            Raylib.SetShaderValue(s, _pass["spotInvRange"], 1f / MathF.Max(0.01f, spot.range), ShaderUniformDataType.Float);
+            float half = Math.Clamp(spot.spotAngle, 1f, 179f) * 0.5f * MathUtil.Deg2Rad;
+            float cosOuter = MathF.Cos(half), cosInner = MathF.Cos(half * 0.55f);
+            Raylib.SetShaderValue(s, _pass["spotCosOuter"], cosOuter, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(s, _pass["spotInvCone"], 1f / MathF.Max(1e-4f, cosInner - cosOuter), ShaderUniformDataType.Float);
+        }
+        else SetVec3("spotColor", Vector3.Zero);
+    }
+
+    private void SetVec3(string name, Vector3 v) => Raylib.SetShaderValue(_pass.Shader, _pass[name], v, ShaderUniformDataType.Vec3);
+
+    public static RColor ToRl(PColor c) => new(
+        (byte)(Math.Clamp(c.r, 0f, 1f) * 255f + 0.5f), (byte)(Math.Clamp(c.g, 0f, 1f) * 255f + 0.5f),
+        (byte)(Math.Clamp(c.b, 0f, 1f) * 255f + 0.5f), (byte)(Math.Clamp(c.a, 0f, 1f) * 255f + 0.5f));
+
+    /// <summary>Clears only the depth buffer of the bound target.</summary>
+    private static void ClearDepth()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.ColorMask(true, true, true, true);
+    }
+
+    public void Dispose()
+    {
+        Graphics.BlitHandler = null;
+        if (_static != null) _gpu.Free(_static.Chunks.Select(c => c.Mesh));
+        foreach (var t in _targets.Values) Raylib.UnloadRenderTexture(t);
+        _targets.Clear();
+        foreach (var s in _effectShaders.Values) if (s.HasValue) Raylib.UnloadShader(s.Value);
+        _effectShaders.Clear();
+        _gpu.Dispose();
+        if (Ready)
+        {
+            foreach (var p in _lit) Raylib.UnloadShader(p.Shader);
+            Raylib.UnloadShader(_sky); Raylib.UnloadShader(_present); Raylib.UnloadShader(_blit);
+        }
+    }
+}

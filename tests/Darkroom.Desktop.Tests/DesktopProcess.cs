@@ -1,0 +1,94 @@
+using System.Diagnostics;
+
+namespace Darkroom.Desktop.Tests;
+
+/// <summary>
+/// Runs the real game executable (built with this test project, beside it) in a real window.
+/// With no DISPLAY it starts its own virtual X server once for the whole test run. Under CI the
+/// window tests must run: a missing X server fails them instead of skipping.
+/// </summary>
+public static class DesktopProcess
+{
+    private static readonly object Gate = new();
+    private static Process? _xvfb;
+    private static string? _display;
+    private static string? _why;
+
+    public static string GameDll => Path.Combine(AppContext.BaseDirectory, "Darkroom.Desktop.dll");
+
+    public static bool InCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>Skips (outside CI) or fails (in CI) when there is no display to open a window on.</summary>
+    public static void RequireDisplay()
+    {
+        var display = Display();
+        if (display != null) return;
+        if (InCi) Assert.Fail("no X display for the window tests: " + _why);
+        Skip.If(true, "no X display and no Xvfb: " + _why);
+    }
+
+    private static string? Display()
+    {
+        lock (Gate)
+        {
+            if (_display != null) return _display;
+            var existing = Environment.GetEnvironmentVariable("DISPLAY");
+            if (!string.IsNullOrEmpty(existing)) return _display = existing;
+            for (int n = 90; n < 130 && _display == null; n++)
+            {
+                if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+                try
+                {
+                    var p = Process.Start(new ProcessStartInfo("Xvfb", $":{n} -screen 0 1920x1080x24 -nolisten tcp")
+                    {
+                        UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true,
+                    });
+                    if (p == null) { _why = "Xvfb did not start"; break; }
+                    p.BeginErrorReadLine(); p.BeginOutputReadLine();
+                    for (int i = 0; i < 50 && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}"); i++) Thread.Sleep(100);
+                    if (p.HasExited) continue;
+                    _xvfb = p;
+                    _display = $":{n}";
+                    AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { _xvfb.Kill(); } catch (InvalidOperationException) { } };
+                }
+                catch (System.ComponentModel.Win32Exception ex) { _why = "Xvfb cannot be run: " + ex.Message; break; }
+            }
+            _why ??= "no free display for Xvfb";
+            return _display;
+        }
+    }
+
+    public sealed record Result(int ExitCode, string Output, string Error)
+    {
+        public string LastLine => Output.TrimEnd().Split('\n').LastOrDefault()?.Trim() ?? "";
+    }
+
+    /// <summary>Runs the game with arguments (its data in a fresh folder) and waits for it to exit.</summary>
+    public static Result Run(params string[] args) => Run(TimeSpan.FromSeconds(120), args);
+
+    public static Result Run(TimeSpan timeout, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(GameDll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        var display = Display();
+        if (display != null) psi.Environment["DISPLAY"] = display;
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var error = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeout))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail($"the game did not exit within {timeout.TotalSeconds} s: {string.Join(' ', args)}");
+        }
+        p.WaitForExit();
+        return new Result(p.ExitCode, output.Result, error.Result);
+    }
+
+    public static string TempDir()
+    {
+        var d = Path.Combine(Path.GetTempPath(), "darkroom-tests-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(d);
+        return d;
+    }
+}
