@@ -24,6 +24,8 @@ public class PlayerLookAndMoveTests
         rig.Step();
         Assert.Equal(70f, rig.Player.clampX, 3);
         Assert.Equal(-70f, MathUtil.WrapSigned(rig.Camera.EulerAngles.X), 2);
+        rig.Keys.SetAxis(Bindings.MouseY, 0f);
+        rig.Step(90);
         Assert.Equal(70f * 1.3f, rig.Body.GetFloat("SpineAngle"), 1);
     }
 
@@ -45,7 +47,7 @@ public class PlayerLookAndMoveTests
         rig.Step(10);
         float straight = Flat(rig.Mover.velocity).Length();
         rig.Keys.SetAxis(Bindings.Horizontal, 1f);
-        rig.Step(10);
+        rig.Step(90);
         float diagonal = Flat(rig.Mover.velocity).Length();
         Assert.Equal(2f, straight, 2);
         Assert.Equal(2f * MathF.Sqrt(2f), diagonal, 2);
