@@ -44,6 +44,8 @@ public class MenuContentTests
         Assert.Equal(new[] { 0, 1, 2 }, menu.m_difficults.Select(d => d.m_difficultId));
         Assert.True(menu.m_levels[0].m_levelShowGameobject!.ActiveSelf);
         Assert.False(menu.m_levels[1].m_levelShowGameobject!.ActiveSelf);
+        // Every level the menu offers is a scene the game knows.
+        foreach (var l in menu.m_levels) Assert.True(e.Scenes.Exists(l.m_sceneName), l.m_sceneName);
         foreach (var p in MenuPictures(e.ActiveScene!)) Assert.NotNull(Assets.Get<Picture>(p));
 
         // Through the setup window's own buttons: next level is locked, back, enter.
