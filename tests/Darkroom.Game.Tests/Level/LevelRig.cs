@@ -105,7 +105,7 @@ internal sealed class LevelRig : IDisposable
 
         var floor = scene.CreateObject("Floor");
         floor.Transform.Position = new Vector3(0, -0.5f, 0);
-        floor.AddComponent<BoxCollider>().size = new Vector3(100, 1, 100);
+        floor.AddComponent<BoxCollider>().size = new Vector3(30, 1, 30);
 
         // Five metres ahead of the player.
         ExitVolume = scene.CreateObject("Exit");

@@ -30,7 +30,7 @@ internal sealed class PlayerRig : IDisposable
         var scene = new Scene("P");
         var floor = scene.CreateObject("Floor");
         floor.Transform.Position = new Vector3(0, -0.5f, 0);
-        floor.AddComponent<BoxCollider>().size = new Vector3(200, 1, 200);
+        floor.AddComponent<BoxCollider>().size = new Vector3(40, 1, 40);
 
         var hud = scene.CreateObject("HUD");
         Bar = scene.CreateObject("Stamina", hud).AddComponent<Image>();
