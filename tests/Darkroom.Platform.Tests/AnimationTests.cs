@@ -129,7 +129,12 @@ public sealed class AnimationTests : IDisposable
         var body = scene.CreateObject("Body");
         var animator = body.AddComponent<Animator>();
         var fig = body.AddComponent<HumanoidFigure>();
+        var eyes = scene.CreateObject("Eyes", body);
+        eyes.Transform.LocalPosition = new Vector3(0, 1.7f, 0.1f);
+        fig.attachToHead = eyes;
         _engine.Scenes.Open(scene);
+        Assert.Same(fig.Joint("Head"), eyes.Parent);
+        Assert.True(Vector3.Distance(new Vector3(0, 1.7f, 0.1f), eyes.Transform.Position) < 1e-4f);
         Assert.Equal(new[] { "box", "box", "sphere" }, body.GetComponentsInChildren<MeshRenderer>().Take(3).Select(m => m.mesh));
         var hip = fig.Joint("HipL")!;
         var hips = fig.Joint("Hips")!;
@@ -141,5 +146,6 @@ public sealed class AnimationTests : IDisposable
         _engine.Run(40);
         Assert.True(MathUtil.Angle(still, hip.Transform.LocalRotation) > 20f);
         Assert.True(hips.Transform.LocalPosition.Y < standing - 0.2f);
+        Assert.True(eyes.Transform.Position.Y < 1.5f);   // the head camera goes down with the crouch
     }
 }

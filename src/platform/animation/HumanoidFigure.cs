@@ -22,6 +22,10 @@ public sealed class HumanoidFigure : Component
     public float height = 1.8f;
     /// <summary>Metres covered by one full walk cycle (two steps).</summary>
     public float strideLength = 1.4f;
+    /// <summary>An object (a head camera, a light) moved under the head joint at creation, keeping where it is.</summary>
+    public SceneObject? attachToHead;
+    /// <summary>An object (a torch, a weapon) moved under the right elbow joint at creation, keeping where it is.</summary>
+    public SceneObject? attachToRightHand;
 
     private enum J { Hips, Spine, Head, ShoulderL, ElbowL, ShoulderR, ElbowR, HipL, KneeL, HipR, KneeR, Count }
 
@@ -37,6 +41,15 @@ public sealed class HumanoidFigure : Component
         var root = Object.Find("Figure") ?? Build();
         foreach (var j in Enum.GetValues<J>())
             if (j != J.Count) _joints[(int)j] = FindDeep(root, j.ToString());
+        Attach(attachToHead, _joints[(int)J.Head]);
+        Attach(attachToRightHand, _joints[(int)J.ElbowR]);
+    }
+
+    private static void Attach(SceneObject? o, SceneObject? joint)
+    {
+        if (o == null || joint == null || o.Parent == joint) return;
+        for (var p = joint; p != null; p = p.Parent) if (p == o) return;   // never under itself
+        o.SetParent(joint, keepWorldPose: true);
     }
 
     private static SceneObject? FindDeep(SceneObject o, string name)
