@@ -65,6 +65,7 @@ public sealed class VirtualInput
     public void BeginFrame(long frame)
     {
         _frame = frame;
+        _inFrame = true;
         _deviceAxes.Clear();
         for (int i = 0; i < 3; i++) _mouseWasHeld[i] = _mouseHeld[i];
         foreach (var b in _buttons.Values) b.DeviceHeld = false;
@@ -77,6 +78,14 @@ public sealed class VirtualInput
             b.WasHeld = held;
         }
     }
+
+    /// <summary>Ends the frame: buttons set from now on went down or up in the next frame.</summary>
+    public void EndFrame() => _inFrame = false;
+
+    private bool _inFrame;
+
+    /// <summary>The frame a button change made now belongs to: this one inside a frame, else the next.</summary>
+    private long ChangeFrame => _inFrame ? _frame : _frame + 1;
 
     // ---- what devices call ----
 
@@ -143,7 +152,7 @@ public sealed class VirtualInput
     public void SetButtonDown(string name)
     {
         var b = Button(name);
-        if (!b.VirtualHeld && !b.DeviceHeld) b.DownFrame = _frame;
+        if (!b.VirtualHeld && !b.DeviceHeld) b.DownFrame = ChangeFrame;
         b.VirtualHeld = true;
         b.WasHeld = true;
     }
@@ -152,7 +161,7 @@ public sealed class VirtualInput
     {
         var b = Button(name);
         b.VirtualHeld = false;
-        if (!b.DeviceHeld) { b.UpFrame = _frame; b.WasHeld = false; }
+        if (!b.DeviceHeld) { b.UpFrame = ChangeFrame; b.WasHeld = false; }
     }
 
     private ButtonState Button(string name)

@@ -17,11 +17,13 @@ public static class MethodInvoker
     {
         var methods = Find(target.GetType(), name);
         if (methods.Length == 0) return false;
-        // Prefer an exact arity match.
+        // Prefer the exact arity: no argument calls the method without parameters first.
+        if (arg == null)
+            foreach (var m in methods)
+                if (m.GetParameters().Length == 0) { Call(target, m, Array.Empty<object?>()); return true; }
         foreach (var m in methods)
         {
             var ps = m.GetParameters();
-            if (arg == null && ps.Length == 0) { Call(target, m, Array.Empty<object?>()); return true; }
             if (ps.Length == 1 && TryConvert(arg, ps[0].ParameterType, out var v)) { Call(target, m, new[] { v }); return true; }
         }
         foreach (var m in methods)

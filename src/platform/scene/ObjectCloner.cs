@@ -64,9 +64,25 @@ public static class ObjectCloner
         }
     }
 
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, FieldInfo[]> CopiedFieldCache = new();
+
+    /// <summary>
+    /// The fields a copy takes over: the configuration fields and the hidden fields behind public
+    /// settable auto-properties (scene files set those too).
+    /// </summary>
+    private static FieldInfo[] CopiedFields(Type t) => CopiedFieldCache.GetOrAdd(t, static t =>
+    {
+        var list = ConfigFields(t).ToList();
+        for (var cur = t; cur != null && cur != typeof(Component) && cur != typeof(object); cur = cur.BaseType)
+            foreach (var p in cur.GetProperties(BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly))
+                if (p.SetMethod is { IsPublic: true } && cur.GetField($"<{p.Name}>k__BackingField", BindingFlags.Instance | BindingFlags.NonPublic) is { } backing)
+                    list.Add(backing);
+        return list.ToArray();
+    });
+
     private static void CopyFields(object src, object dst, Dictionary<SceneObject, SceneObject> objMap, Dictionary<Component, Component> compMap)
     {
-        foreach (var f in ConfigFields(src.GetType()))
+        foreach (var f in CopiedFields(src.GetType()))
             f.SetValue(dst, CopyValue(f.GetValue(src), objMap, compMap));
     }
 
@@ -95,12 +111,21 @@ public static class ObjectCloner
             foreach (var x in list) nl.Add(CopyValue(x, objMap, compMap));
             return nl;
         }
-        if (t.GetConstructor(Type.EmptyTypes) != null && !typeof(Delegate).IsAssignableFrom(t))
+        if (v is IDictionary dict && t.IsGenericType && t.GetConstructor(Type.EmptyTypes) != null)
         {
-            // A plain record of designer data: deep copy of its public fields.
-            var n = Activator.CreateInstance(t)!;
-            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public))
-                if (!f.IsInitOnly) f.SetValue(n, CopyValue(f.GetValue(v), objMap, compMap));
+            var nd = (IDictionary)Activator.CreateInstance(t)!;
+            foreach (DictionaryEntry x in dict) nd[x.Key] = CopyValue(x.Value, objMap, compMap);
+            return nd;
+        }
+        // Other framework types are shared as they are.
+        if (t.Namespace?.StartsWith("System", StringComparison.Ordinal) == true) return v;
+        if (t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) != null && !typeof(Delegate).IsAssignableFrom(t))
+        {
+            // A plain record of designer data: a deep copy of all its fields.
+            var n = Activator.CreateInstance(t, nonPublic: true)!;
+            for (var cur = t; cur != null && cur != typeof(object); cur = cur.BaseType)
+                foreach (var f in cur.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                    f.SetValue(n, CopyValue(f.GetValue(v), objMap, compMap));
             return n;
         }
         return v;

@@ -161,7 +161,8 @@ public sealed class SceneObject
         Parent = parent;
         if (parent != null) parent._children.Add(this);
         else scene?.AddRoot(this);
-        if (scene != null && Scene != scene) scene.Adopt(this);
+        bool adopted = scene != null && Scene != scene;
+        if (adopted) scene!.Adopt(this);
         Transform.MarkDirty();
         if (keepWorldPose)
         {
@@ -172,7 +173,8 @@ public sealed class SceneObject
         }
         scene?.MarkOrderDirty();
         bool isActive = ActiveInHierarchy;
-        if (wasActive != isActive) scene?.OnActivationChanged(this, isActive);
+        // An object that was not in the scene before is new to it: created now if active.
+        if (wasActive != isActive || (adopted && isActive)) scene?.OnActivationChanged(this, isActive);
 
         static float Div(float a, float b) => MathF.Abs(b) < 1e-9f ? a : a / b;
     }

@@ -97,7 +97,7 @@ public sealed class Engine
             }
             Scenes.EndOfFrame();
         }
-        finally { InFrame = false; }
+        finally { InFrame = false; Input.EndFrame(); }
         Prefs.Flush();
     }
 
