@@ -228,3 +228,56 @@ public sealed class DragLog : Component, IPointerDownHandler, IPointerUpHandler,
     public void OnDrag(PointerEventData e) => Events.Add("drag");
     public void OnEndDrag(PointerEventData e) => Events.Add("end");
 }
+
+public sealed class TouchLookTests : IDisposable
+{
+    private readonly Engine _engine = new(new EngineOptions { Seed = 1 });
+    public void Dispose() => _engine.Shutdown();
+
+    [Fact]
+    public void AFingerDragOnTheLookAreaFeedsTheLookAxesForThatFrame()
+    {
+        var pointer = new ScriptedPointer();
+        _engine.Input.Devices.Add(pointer);
+        _engine.Input.TouchMode = true;
+        var scene = new Scene("look");
+        var canvas = scene.CreateObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var area = scene.CreateObject("Look", canvas);
+        var rt = area.AddComponent<RectTransform>();
+        rt.anchorMin = new(0.5f, 0); rt.anchorMax = new(1, 1); rt.sizeDelta = Vector2.Zero;
+        area.AddComponent<Image>().color = Color.Clear;
+        area.AddComponent<TouchLookArea>();
+        _engine.Scenes.Open(scene);
+
+        float x = 900;
+        void Finger(TouchPhase phase) { pointer.Touches.Clear(); pointer.Touches.Add(new Touch(5, new(x, 300), Vector2.Zero, phase)); }
+        Finger(TouchPhase.Began); _engine.Step(1f / 60f);
+        for (int i = 0; i < 5; i++)
+        {
+            x += 20;
+            Finger(TouchPhase.Moved);
+            _engine.Step(1f / 60f);
+        }
+        // A component reading the axes in its frame sees the drag of that frame.
+        var probe = area.AddComponent<AxisProbe>();
+        x += 30;
+        Finger(TouchPhase.Moved);
+        _engine.Step(1f / 60f);
+        Assert.Equal(30 * Bindings.MouseAxisScale, probe.X, 4);
+        Assert.Equal(0f, probe.Y, 4);
+        Finger(TouchPhase.Stationary);
+        _engine.Step(1f / 60f);
+        Assert.Equal(0f, probe.X);
+        Finger(TouchPhase.Ended);
+        _engine.Step(1f / 60f);
+        area.SetActive(false);
+        Assert.False(_engine.Input.AxisExists(Bindings.MouseX));
+    }
+}
+
+public sealed class AxisProbe : Component
+{
+    public float X, Y;
+    protected internal override void OnFrame() { X = Input.GetAxis(Bindings.MouseX); Y = Input.GetAxis(Bindings.MouseY); }
+}
