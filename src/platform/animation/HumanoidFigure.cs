@@ -31,6 +31,7 @@ public sealed class HumanoidFigure : Component
 
     private readonly SceneObject?[] _joints = new SceneObject?[(int)J.Count];
     private readonly Vector3[] _angles = new Vector3[(int)J.Count];
+    private readonly Vector3[] _targets = new Vector3[(int)J.Count];
     private float _hipsDrop, _phase, _time, _yaw;
 
     public SceneObject? Joint(string name) => Enum.TryParse<J>(name, out var j) && j != J.Count ? _joints[(int)j] : null;
@@ -134,7 +135,7 @@ public sealed class HumanoidFigure : Component
 
         float lean = (run ? 12f * moving : 0f) + (crouch ? 18f : 0f);
         float breathe = MathF.Sin(_time * 2f) * 1.2f;
-        var t = new Vector3[(int)J.Count];
+        var t = _targets;
         t[(int)J.Hips] = new Vector3(0, _yaw, 0);
         t[(int)J.Spine] = new Vector3(lean - spineAngle * 0.5f + breathe, -_yaw * 0.6f, 0);
         t[(int)J.Head] = new Vector3(-spineAngle * 0.3f - lean * 0.5f, 0, 0);

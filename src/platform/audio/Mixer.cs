@@ -40,7 +40,19 @@ public sealed class Mixer : IEngineSystem
     public FramePhase Phase => FramePhase.Audio;
 
     /// <summary>The running engine's mixer (null without an engine).</summary>
-    public static Mixer? Current => Engine.HasCurrent ? Engine.Current.GetSystem<Mixer>() : null;
+    public static Mixer? Current
+    {
+        get
+        {
+            if (!Engine.HasCurrent) return null;
+            var e = Engine.Current;
+            if (_cachedEngine != e) { _cachedEngine = e; _cached = e.GetSystem<Mixer>(); }
+            return _cached;
+        }
+    }
+
+    private static Engine? _cachedEngine;
+    private static Mixer? _cached;
 
     /// <summary>Set while an audio device pulls the samples; otherwise voices advance with frame time.</summary>
     public bool DeviceDriven { get; set; }
