@@ -36,6 +36,27 @@ public class CutsceneTests
     }
 
     [Fact]
+    public void LettersAndSpacesHaveTheirOwnTypingSounds()
+    {
+        // Letters sound for a second, the space for a twentieth: which clip played shows in what is still sounding.
+        using var rig = new LevelRig(design: r =>
+        {
+            r.Gc.m_cutsceneText = "a b";
+            r.Gc.m_printSound = new AudioClip?[] { new("type1", new float[44100]), new("type2", new float[44100]) };
+            r.Gc.m_printSpaceSound = new AudioClip("typeSpace", new float[2205]);
+        });
+        var mixer = Mixer.Current!;
+        var sounding = new List<int>();
+        int typed = 0;
+        for (int i = 0; i < 30 && typed < 3; i++)
+        {
+            rig.Step();
+            if (rig.CutsceneText.text.Length > typed) { typed++; sounding.Add(mixer.VoiceCount); }
+        }
+        Assert.Equal(new[] { 1, 2, 2 }, sounding);
+    }
+
+    [Fact]
     public void HoldingInteractRemovesTheDelay()
     {
         using var rig = new LevelRig(design: r => r.Gc.m_cutsceneText = "Hold on tight");

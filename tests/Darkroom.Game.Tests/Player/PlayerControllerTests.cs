@@ -236,4 +236,19 @@ public class PlayerSoundTests
         rig.Player.FootStepPlay();
         Assert.Equal(0.5f, rig.Player.AS!.volume);
     }
+
+    [Fact]
+    public void TheFirstFootstepClipIsNeverPlayed()
+    {
+        // The clip at position 0 is too short to outlive a frame; the others last a second.
+        using var rig = new PlayerRig((r, _) => r.Player.footSteps = new AudioClip?[]
+        {
+            new("dummy", new float[1]), new("footstep1", new float[44100]), new("footstep2", new float[44100]), new("footstep3", new float[44100]),
+        });
+        rig.Step();
+        rig.Player.moveSpeed = 3f;
+        for (int i = 0; i < 60; i++) rig.Player.FootStepPlay();
+        rig.Step();
+        Assert.Equal(60, Mixer.Current!.VoiceCount);
+    }
 }
