@@ -164,16 +164,18 @@ public static class UiRenderer
         }
         Vector2 Uv(Vector2 p) => new(uv.X + (p.X - r.X) / Math.Max(1e-6f, r.Width) * uv.Width, uv.Y + (p.Y - r.Y) / Math.Max(1e-6f, r.Height) * uv.Height);
 
+        // Textured triangles go through the quad batch (a triangle is a quad with a doubled corner),
+        // as raylib's own shapes do: a triangle batch would not keep the texture.
         Rlgl.SetTexture(texture);
-        Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.Begin((int)DrawMode.Quads);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         var prev = Edge(0f);
         for (int i = 1; i <= steps; i++)
         {
             var next = Edge(MathF.Tau * fill * i / steps);
             // Both windings, so the pie shows whichever way faces are culled.
-            Vert(centre); Vert(prev); Vert(next);
-            Vert(centre); Vert(next); Vert(prev);
+            Vert(centre); Vert(prev); Vert(next); Vert(next);
+            Vert(centre); Vert(next); Vert(prev); Vert(prev);
             prev = next;
         }
         Rlgl.End();
