@@ -122,5 +122,15 @@ public sealed class AudioTests : IDisposable
             Assert.All(clip.Samples, x => Assert.True(float.IsFinite(x)));
         }
         Assert.True(Assets.Has<AudioClip>("footstep4") && Assets.Has<AudioClip>("breath") && Assets.Has<AudioClip>("drone"));
+        // Loops join without a click: the step from the last sample to the first is like any other.
+        foreach (var name in new[] { "breath", "drone", "heartbeat" })
+        {
+            var s = Assets.Get<AudioClip>(name)!.Samples;
+            var steps = new float[s.Length - 1];
+            for (int i = 1; i < s.Length; i++) steps[i - 1] = MathF.Abs(s[i] - s[i - 1]);
+            Array.Sort(steps);
+            float typical = steps[(int)(steps.Length * 0.99)];
+            Assert.True(MathF.Abs(s[0] - s[^1]) <= typical, $"{name} jumps by {MathF.Abs(s[0] - s[^1])} at the loop (99% of steps are within {typical})");
+        }
     }
 }
