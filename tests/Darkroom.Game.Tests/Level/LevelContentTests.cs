@@ -66,16 +66,53 @@ public class LevelContentTests
         Assert.All(s.FindAllWithTag("Enemy"), o => Assert.False(o.ActiveSelf));
         Assert.Equal(LightType.Spot, Camera.main!.GetComponent<Light>()!.type);
 
+        Assert.False(Cursor.Locked);
         Click(e, "HUD/Cutscene/Skip");
         e.Run(70);
         Assert.False(s.FindObject("HUD/Cutscene")!.ActiveSelf);
         Assert.False(gc.player!.locked);
+        Assert.True(Cursor.Locked);
         Assert.True(s.FindObject("Enemies/Watcher")!.ActiveSelf);
         Assert.False(s.FindObject("Enemies/Stalker")!.ActiveSelf);
 
         // Settling on the floor, not falling through it.
         e.Run(60);
         Assert.InRange(gc.player.Transform.Position.Y, 0.85f, 1.0f);
+
+        keys.Press(Bindings.Pause);
+        e.Step(1 / 60f);
+        keys.Release(Bindings.Pause);
+        Assert.True(s.FindObject("HUD/Pause")!.ActiveSelf);
+        Assert.False(Cursor.Locked);
+    }
+
+    [SkippableFact]
+    public void SettingsAppliedInThePausePanelHoldAtTheNextStart()
+    {
+        NeedSounds();
+        var keys = new ScriptedInput();
+        var e = ContentEngine(keys);
+        Assert.True(e.Scenes.Load("TestExit"));
+        e.Step(1 / 60f);
+        Click(e, "HUD/Cutscene/Skip");
+        e.Run(70);
+        keys.Press(Bindings.Pause);
+        e.Step(1 / 60f);
+        keys.Release(Bindings.Pause);
+        var s = e.ActiveScene!;
+        s.FindObject("HUD/Pause/Panel/Volume")!.GetComponent<Slider>()!.value = 0.3f;
+        s.FindObject("HUD/Pause/Panel/Sensitivity")!.GetComponent<Slider>()!.value = 7f;
+        Click(e, "HUD/Pause/Panel/Apply");
+        Click(e, "HUD/Pause/Panel/Quit");
+        Assert.True(e.RunUntil(() => e.ActiveScene!.Name == "Menu", maxFrames: 600));
+        Assert.Equal(0f, Time.Scale);
+
+        Assert.True(e.Scenes.Load("TestExit"));
+        e.Step(1 / 60f);
+        var gc = e.ActiveScene!.Find<GameControll>()!;
+        Assert.Equal(1f, Time.Scale);
+        Assert.Equal(0.3f, AudioListener.volume);
+        Assert.Equal((0.3f, 7f, 7f), (gc.volumeSlider!.value, gc.sensitivitySlider!.value, gc.player!.mouseSensetivity));
     }
 
     [SkippableFact]
