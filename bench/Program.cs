@@ -1,1 +1,12 @@
-Console.WriteLine("usage: dotnet run -c Release --project bench -- physics");
+using Darkroom.Bench;
+
+// Benchmarks of the engine layer: `dotnet run -c Release --project bench -- <what>`.
+var what = args.Length > 0 ? args[0] : "";
+switch (what)
+{
+    case "physics":
+        return PhysicsBench.Run(args.Skip(1).ToArray());
+    default:
+        Console.WriteLine("usage: dotnet run -c Release --project bench -- physics");
+        return what.Length == 0 ? 0 : 2;
+}

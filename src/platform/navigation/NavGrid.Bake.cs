@@ -93,6 +93,8 @@ public sealed partial class NavGrid
         // Walls were already grown by half a cell when rasterised.
         grid.Erode(Math.Max(0, (int)MathF.Round((s.AgentRadius - cell * 0.5f) / cell)));
         grid.LabelIslands();
+        grid.Open = new byte[count];
+        for (int n = 0; n < count; n++) grid.RefreshOpen(n);
         return grid;
     }
 

@@ -28,7 +28,9 @@ public sealed partial class NavGrid
         if (start < 0) return false;
         int goal = Nearest(to, 64, Island[start]);
         if (goal < 0) goal = start;
-        int reached = Search(start, goal);
+        int reached = JumpSearch(start, goal);
+        // Cut off (by an obstacle): plain A* finds the reachable node nearest to the goal.
+        if (reached < 0) reached = Search(start, goal);
         Smooth(reached, corners);
         return true;
     }
@@ -36,14 +38,7 @@ public sealed partial class NavGrid
     /// <summary>A* over the links; returns the goal or, when it cannot be reached, the nearest node found.</summary>
     internal int Search(int start, int goal)
     {
-        int n = NodeCount;
-        if (_g.Length != n) { _g = new float[n]; _parent = new int[n]; _seen = new int[n]; _closed = new int[n]; _search = 0; }
-        int s = ++_search;
-        if (s == int.MaxValue) { Array.Clear(_seen); Array.Clear(_closed); _search = s = 1; }
-        _heapCount = 0;
-        int goalCol = Column[goal], gx = goalCol % SizeX, gz = goalCol / SizeX;
-        _g[start] = 0; _parent[start] = -1; _seen[start] = s;
-        Push(Heuristic(start, gx, gz), start);
+        int s = BeginSearch(start, goal, out int gx, out int gz);
         int best = start; float bestH = float.MaxValue;
         while (_heapCount > 0)
         {
@@ -54,13 +49,10 @@ public sealed partial class NavGrid
             float h = Heuristic(cur, gx, gz);
             if (h < bestH) { bestH = h; best = cur; }
             float gc = _g[cur];
-            int baseIx = cur * 8;
             for (int d = 0; d < 8; d++)
             {
-                int m = Links[baseIx + d];
-                if (m < 0 || !Walkable[m] || Blocked[m] != 0 || _closed[m] == s) continue;
-                // Diagonals also need both sides free (the sides may be blocked by an obstacle).
-                if (d >= 4 && (Step(cur, d - 4) < 0 || Step(cur, (d - 3) % 4) < 0)) continue;
+                int m = Step(cur, d);
+                if (m < 0 || _closed[m] == s) continue;
                 float ng = gc + (d < 4 ? 1f : Sqrt2);
                 if (_seen[m] == s && ng >= _g[m]) continue;
                 _seen[m] = s; _g[m] = ng; _parent[m] = cur;
@@ -68,6 +60,21 @@ public sealed partial class NavGrid
             }
         }
         return best;
+    }
+
+    /// <summary>Starts a search: fresh stamps, the start on the heap; returns the search's stamp.</summary>
+    private int BeginSearch(int start, int goal, out int gx, out int gz)
+    {
+        int n = NodeCount;
+        if (_g.Length != n) { _g = new float[n]; _parent = new int[n]; _seen = new int[n]; _closed = new int[n]; _search = 0; }
+        int s = ++_search;
+        if (s == int.MaxValue) { Array.Clear(_seen); Array.Clear(_closed); _search = s = 1; }
+        _heapCount = 0;
+        int goalCol = Column[goal];
+        gx = goalCol % SizeX; gz = goalCol / SizeX;
+        _g[start] = 0; _parent[start] = -1; _seen[start] = s;
+        Push(Heuristic(start, gx, gz), start);
+        return s;
     }
 
     private float Heuristic(int node, int gx, int gz)

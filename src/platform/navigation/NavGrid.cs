@@ -56,11 +56,42 @@ public sealed partial class NavGrid
 
     internal int Link(int node, int dir) => Links[node * 8 + dir];
 
+    /// <summary>Per node, bit d is set when a walker can step in direction d (diagonals need both sides).</summary>
+    internal byte[] Open = [];
+
     /// <summary>The neighbour a walker can step to, or NoNode.</summary>
-    internal int Step(int node, int dir)
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal int Step(int node, int dir) => (Open[node] & (1 << dir)) != 0 ? Links[node * 8 + dir] : NoNode;
+
+    internal void RefreshOpen(int n)
     {
-        int n = Links[node * 8 + dir];
-        return n >= 0 && Walkable[n] && Blocked[n] == 0 ? n : NoNode;
+        if (!Walkable[n] || Blocked[n] != 0) { Open[n] = 0; return; }
+        int m = 0;
+        for (int d = 0; d < 4; d++)
+        {
+            int t = Links[n * 8 + d];
+            if (t >= 0 && Walkable[t] && Blocked[t] == 0) m |= 1 << d;
+        }
+        for (int d = 4; d < 8; d++)
+        {
+            int t = Links[n * 8 + d];
+            var (dx, dz) = Offset(d);
+            int sx = dx > 0 ? 0 : 2, sz = dz > 0 ? 1 : 3;
+            if (t >= 0 && Walkable[t] && Blocked[t] == 0 && (m & (1 << sx)) != 0 && (m & (1 << sz)) != 0) m |= 1 << d;
+        }
+        Open[n] = (byte)m;
+    }
+
+    /// <summary>Adds or takes away an obstacle's hold on a node.</summary>
+    internal void AddBlock(int n, int delta)
+    {
+        Blocked[n] += delta;
+        RefreshOpen(n);
+        for (int d = 0; d < 8; d++)
+        {
+            int t = Links[n * 8 + d];
+            if (t >= 0) RefreshOpen(t);
+        }
     }
 
     public bool TryCell(Vector3 p, out int x, out int z)

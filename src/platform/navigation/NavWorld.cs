@@ -64,7 +64,7 @@ public sealed class NavWorld : ISceneService
     private void Unblock(List<int> nodes)
     {
         if (_grid == null) return;
-        foreach (var n in nodes) if (n < _grid.Blocked.Length) _grid.Blocked[n]--;
+        foreach (var n in nodes) if (n < _grid.Blocked.Length) _grid.AddBlock(n, -1);
         nodes.Clear();
     }
 
@@ -102,7 +102,7 @@ public sealed class NavWorld : ISceneService
                     if (ctr.Y - ext.Y > p.Y + g.Settings.AgentHeight || ctr.Y + ext.Y < p.Y - g.Settings.StepHeight) continue;
                     var l = Vector3.Transform(new Vector3(p.X, ctr.Y, p.Z) - ctr, inv);
                     if (MathF.Abs(l.X) > grown.X || MathF.Abs(l.Z) > grown.Z) continue;
-                    g.Blocked[n]++;
+                    g.AddBlock(n, 1);
                     nodes.Add(n);
                 }
             }

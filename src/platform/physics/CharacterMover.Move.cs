@@ -58,9 +58,9 @@ public sealed partial class CharacterMover
             // After a step up, resting on the rim of a step no higher than the step offset counts as standing on it.
             if (n.Y >= cosLimit - 1e-4f || stepped > 0 && n.Y > 0.05f && point.Y - feet <= stepOffset + skin)
             {
-                float go = Math.Clamp(dist - skin, 0, down);
-                c.Y -= go;
                 grounded = dist - skin <= down + probe;
+                // Within the probe the mover settles onto the ground (and follows it down small steps).
+                c.Y -= Math.Clamp(dist - skin, 0, grounded ? down + probe : down);
                 if (grounded) flags |= MoveFlags.Below;
             }
             else c = Slide(world, e, c, new Vector3(0, -down, 0), r, half, skin, cosLimit, false, ref flags);

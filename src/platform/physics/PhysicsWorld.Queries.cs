@@ -17,8 +17,15 @@ public sealed partial class PhysicsWorld
     private static readonly SphereShape Probe = new(0.5f);
     private static readonly List<IDynamicTreeProxy> OverlapCandidates = new();
 
-    private static bool Accept(IDynamicTreeProxy p) =>
-        p is IColliderShape { Entry: var e } && e != _qIgnore && ((1 << e.Object.Layer) & _qMask) != 0 && (_qTriggers || !e.Trigger);
+    private static bool Accept(IDynamicTreeProxy p)
+    {
+        // Level geometry is mostly boxes: a sealed-class test first, the interface only for the rest.
+        ColliderEntry e;
+        if (p is BoxProxy box) e = box.Entry;
+        else if (p is IColliderShape cs) e = cs.Entry;
+        else return false;
+        return ((1 << e.Object.Layer) & _qMask) != 0 && (_qTriggers || !e.Trigger) && e != _qIgnore;
+    }
 
     private static void SetFilter(int mask, TriggerQuery triggers, ColliderEntry? ignore = null)
     {

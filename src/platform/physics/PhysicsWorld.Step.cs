@@ -14,8 +14,8 @@ public sealed partial class PhysicsWorld
     private readonly record struct TriggerEvent(ContactKind Kind, ColliderEntry Trigger, ColliderEntry Other);
     private readonly record struct CollisionEvent(BodyEntry A, BodyEntry B, ulong ShapeA, ulong ShapeB, Vector3 RelativeVelocity, Vector3 Point, Vector3 Normal);
 
-    private readonly List<TriggerEvent> _triggerEvents = new();
-    private readonly List<CollisionEvent> _collisionEvents = new();
+    private List<TriggerEvent> _triggerEvents = new(), _triggerDelivering = new();
+    private List<CollisionEvent> _collisionEvents = new(), _collisionDelivering = new();
     private readonly HashSet<Arbiter> _arbitersThisStep = new();
     private readonly List<ColliderEntry> _newInside = new();
     private readonly List<Component> _receivers = new();
@@ -31,17 +31,19 @@ public sealed partial class PhysicsWorld
         while (_accumulator >= FixedStep - 1e-6f && steps < MaxStepsPerFrame)
         {
             _accumulator -= FixedStep;
-            Step(FixedStep);
+            StepOnce(FixedStep, checkShapes: steps == 0);
             steps++;
         }
         if (steps == MaxStepsPerFrame && _accumulator > FixedStep) _accumulator = 0;
     }
 
     /// <summary>One fixed step: sync, solve, write back, contacts.</summary>
-    public void Step(float h)
+    public void Step(float h) => StepOnce(h, checkShapes: false);
+
+    private void StepOnce(float h, bool checkShapes)
     {
         if (_disposed) return;
-        SyncAll(checkShapes: true);
+        SyncAll(checkShapes);
         for (int i = 0; i < _bodies.Count; i++) BeforeStep(_bodies[i], h);
         World.Gravity = Physics.Gravity.ToJ();
         World.Step(h, false);
@@ -191,21 +193,22 @@ public sealed partial class PhysicsWorld
     private void Deliver()
     {
         _arbitersThisStep.Clear();
+        // Handlers may cause new events: deliver from the other buffer.
         if (_collisionEvents.Count > 0)
         {
-            var events = _collisionEvents.ToArray();
-            _collisionEvents.Clear();
-            foreach (var ev in events) SendCollision(ev);
+            (_collisionEvents, _collisionDelivering) = (_collisionDelivering, _collisionEvents);
+            foreach (var ev in _collisionDelivering) SendCollision(ev);
+            _collisionDelivering.Clear();
         }
         if (_triggerEvents.Count > 0)
         {
-            var events = _triggerEvents.ToArray();
-            _triggerEvents.Clear();
-            foreach (var ev in events)
+            (_triggerEvents, _triggerDelivering) = (_triggerDelivering, _triggerEvents);
+            foreach (var ev in _triggerDelivering)
             {
                 if (ev.Kind != ContactKind.Exit && (!ev.Trigger.Registered || !ev.Other.Registered)) continue;
                 Send(ev.Kind, ev.Trigger, ev.Other);
             }
+            _triggerDelivering.Clear();
         }
     }
 
@@ -246,10 +249,28 @@ public sealed partial class PhysicsWorld
         var ea = _byShapeId.GetValueOrDefault(ev.ShapeA) ?? ev.A.Colliders.FirstOrDefault();
         var eb = _byShapeId.GetValueOrDefault(ev.ShapeB) ?? ev.B.Colliders.FirstOrDefault();
         if (ea == null || eb == null || !ea.Registered || !eb.Registered) return;
+        if (!WantsCollisions(ea.Object, ev.A.Rb?.Object) && !WantsCollisions(eb.Object, ev.B.Rb?.Object)) return;
         var forA = new Collision { collider = eb.Collider, rigidbody = ev.B.Rb, relativeVelocity = ev.RelativeVelocity, point = ev.Point, normal = ev.Normal };
         var forB = new Collision { collider = ea.Collider, rigidbody = ev.A.Rb, relativeVelocity = -ev.RelativeVelocity, point = ev.Point, normal = -ev.Normal };
         SendCollisionTo(ea.Object, ev.A.Rb?.Object, forA);
         SendCollisionTo(eb.Object, ev.B.Rb?.Object, forB);
+    }
+
+    private static readonly Dictionary<Type, bool> CollisionHook = new();
+
+    /// <summary>Whether any component of the objects listens to collisions (most props do not: no garbage for them).</summary>
+    private static bool WantsCollisions(SceneObject obj, SceneObject? bodyObject)
+    {
+        foreach (var c in obj.Components) if (Overrides(c.GetType())) return true;
+        if (bodyObject != null && bodyObject != obj) foreach (var c in bodyObject.Components) if (Overrides(c.GetType())) return true;
+        return false;
+
+        static bool Overrides(Type t)
+        {
+            if (CollisionHook.TryGetValue(t, out bool v)) return v;
+            var m = t.GetMethod(nameof(Component.OnCollision), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
+            return CollisionHook[t] = m != null && m.DeclaringType != typeof(Component);
+        }
     }
 
     private static void SendCollisionTo(SceneObject obj, SceneObject? bodyObject, Collision c)

@@ -80,6 +80,10 @@ public sealed partial class PhysicsWorld : ISceneService, IDisposable
             BroadPhaseFilter = new ContactFilter(),
             AllowDeactivation = true,
             Gravity = Physics.Gravity.ToJ(),
+            // Props are loose boxes on floors: the persistent manifold keeps them steady without the
+            // extra points, at a fraction of the cost.
+            EnableAuxiliaryContactPoints = false,
+            SolverIterations = (4, 2),
         };
     }
 
@@ -191,7 +195,9 @@ public sealed partial class PhysicsWorld : ISceneService, IDisposable
         else if (body.Kind == BodyKind.Dynamic) ApplyMass(body);
         e.Version = e.Transform.Version;
         if (e.Trigger) { e.Inside ??= new(); _triggers.Add(e); }
-        if (body.Kind != BodyKind.Static) MakeHot(body);
+        // Movers are checked before every query (the game sets the player's position directly too);
+        // anything else only once it has been seen moving.
+        if (e.Mover) MakeHot(body);
     }
 
     private void Detach(ColliderEntry e)
