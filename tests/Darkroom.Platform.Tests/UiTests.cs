@@ -34,7 +34,7 @@ public sealed class UiTests : IDisposable
         _canvas.AddComponent<Canvas>();
     }
 
-    public void Dispose() { _engine.Shutdown(); Screen.Width = 1280; Screen.Height = 720; }
+    public void Dispose() { _engine.Shutdown(); Screen.Width = 1280; Screen.Height = 720; Cursor.Locked = false; }
 
     private SceneObject Control(string name, Vector2 size, Vector2 pos, SceneObject? parent = null)
     {
@@ -65,6 +65,11 @@ public sealed class UiTests : IDisposable
         Frame(new(640, 360), false);
         Assert.True(UI.IsPointerOverUI(-1));
         Assert.True(button.GetComponent<Button>()!.IsHovered);
+        Cursor.Locked = true;                       // captured for looking around: no pointer on screen
+        Frame(new(640, 360), false);
+        Assert.False(UI.IsPointerOverUI(-1));
+        Assert.False(button.GetComponent<Button>()!.IsHovered);
+        Cursor.Locked = false;
         Frame(new(10, 10), false);
         Assert.False(UI.IsPointerOverUI(-1));
         Frame(new(640 - 500, 360 - 250), false);

@@ -76,9 +76,14 @@ internal sealed class UiPointerSystem : IEngineSystem
         UiLayout.CollectDrawList(scene, Screen.Width, Screen.Height, _items);
         foreach (var p in _pointers.Values) p.Seen = false;
 
-        // The mouse (pointer -1), unless it stands in for a finger.
+        // The mouse (pointer -1), unless it stands in for a finger or is captured for looking around
+        // (then there is no pointer on the screen; a press under way is let go).
         Button? hover = null;
-        if (!input.TouchMode)
+        if (!input.TouchMode && Cursor.Locked)
+        {
+            if (_pointers.TryGetValue(-1, out var m) && m.Down) Release(m, m.Data.position);
+        }
+        else if (!input.TouchMode)
         {
             var pos = input.MousePosition;
             var hit = Hit(_items, pos);
@@ -203,7 +208,11 @@ internal sealed class UiPointerSystem : IEngineSystem
 
     internal static bool TryPointerPosition(VirtualInput input, int pointerId, out Vector2 pos)
     {
-        if (pointerId == -1 && !input.TouchMode) { pos = input.MousePosition; return true; }
+        if (pointerId == -1 && !input.TouchMode)
+        {
+            pos = input.MousePosition;
+            return !Cursor.Locked;
+        }
         foreach (var t in input.Touches)
             if (t.FingerId == pointerId || (pointerId == -1 && input.TouchMode))
             {
