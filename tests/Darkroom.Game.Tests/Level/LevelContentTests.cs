@@ -41,6 +41,23 @@ public class LevelContentTests
         return e;
     }
 
+    /// <summary>Opens a level and plays through its cutscene with the skip control; the player is free after it.</summary>
+    private static GameControll StartPlaying(Engine e, string level)
+    {
+        Assert.True(e.Scenes.Load(level));
+        e.Step(1 / 60f);
+        Click(e, "HUD/Cutscene/Skip");
+        e.Run(70);
+        return e.ActiveScene!.Find<GameControll>()!;
+    }
+
+    private static void Tap(Engine e, ScriptedInput keys, string button)
+    {
+        keys.Press(button);
+        e.Step(1 / 60f);
+        keys.Release(button);
+    }
+
     private static void Click(Engine e, string path) => e.ActiveScene!.FindObject(path)!.GetComponent<Button>()!.onClick.Invoke();
 
     [SkippableFact]
@@ -79,9 +96,7 @@ public class LevelContentTests
         e.Run(60);
         Assert.InRange(gc.player.Transform.Position.Y, 0.85f, 1.0f);
 
-        keys.Press(Bindings.Pause);
-        e.Step(1 / 60f);
-        keys.Release(Bindings.Pause);
+        Tap(e, keys, Bindings.Pause);
         Assert.True(s.FindObject("HUD/Pause")!.ActiveSelf);
         Assert.False(Cursor.Locked);
     }
@@ -92,13 +107,8 @@ public class LevelContentTests
         NeedSounds();
         var keys = new ScriptedInput();
         var e = ContentEngine(keys);
-        Assert.True(e.Scenes.Load("TestExit"));
-        e.Step(1 / 60f);
-        Click(e, "HUD/Cutscene/Skip");
-        e.Run(70);
-        keys.Press(Bindings.Pause);
-        e.Step(1 / 60f);
-        keys.Release(Bindings.Pause);
+        StartPlaying(e, "TestExit");
+        Tap(e, keys, Bindings.Pause);
         var s = e.ActiveScene!;
         s.FindObject("HUD/Pause/Panel/Volume")!.GetComponent<Slider>()!.value = 0.3f;
         s.FindObject("HUD/Pause/Panel/Sensitivity")!.GetComponent<Slider>()!.value = 7f;
@@ -120,12 +130,7 @@ public class LevelContentTests
     {
         NeedSounds();
         var e = ContentEngine(new ScriptedInput());
-        Assert.True(e.Scenes.Load("Level1"));
-        var gc = e.ActiveScene!.Find<GameControll>()!;
-        e.Step(1 / 60f);
-        gc.SkipCutscene();
-        e.Run(70);
-        var p = gc.player!;
+        var p = StartPlaying(e, "Level1").player!;
         p.SetCrouch();
         e.Run(60);
         p.Transform.Position = new Vector3(24, 0.55f, 7);
@@ -144,10 +149,7 @@ public class LevelContentTests
         NeedSounds();
         var keys = new ScriptedInput();
         var e = ContentEngine(keys);
-        Assert.True(e.Scenes.Load("TestExit"));
-        e.Step(1 / 60f);
-        Click(e, "HUD/Cutscene/Skip");
-        e.Run(70);
+        StartPlaying(e, "TestExit");
         keys.SetAxis(Bindings.Vertical, 1f);
         Assert.True(e.RunUntil(() => e.ActiveScene!.FindObject("HUD/Win")!.ActiveSelf, maxFrames: 300));
         keys.SetAxis(Bindings.Vertical, 0f);
