@@ -184,6 +184,11 @@ public sealed class SceneFileTests : IDisposable
             ] }
             """);
         var good = _content.Scene("Good", """{ "objects": [ { "name": "A", "components": [ { "type": "FileProbe", "speed": 1 } ] } ] }""");
+        _content.Prefab("lamp", """{ "name": "Lamp", "components": [ { "type": "FileProbe", "head": { "ref": "Bulb" }, "glow": 1 } ] }""");
+        var prefabErrors = SceneValidator.Check(Path.Combine(_content.Root, "prefabs", "lamp.json"));
+        Assert.Equal(2, prefabErrors.Count);
+        Assert.Contains(prefabErrors, e => e.EndsWith("$.components[0].head.ref: no object 'Bulb' (expected a path from the root or an id)"));
+
         var errors = SceneValidator.Check(bad);
         Assert.Equal(3, errors.Count);
         Assert.All(errors, e => Assert.Matches(@": \$\.objects\[0\]\.components\[0\]\.(speeed|speed|other\.ref): ", e));

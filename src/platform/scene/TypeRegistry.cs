@@ -16,7 +16,12 @@ public static class TypeRegistry
 
     public static void AddAssembly(Assembly assembly)
     {
-        lock (Gate) Scan(assembly);
+        lock (Gate)
+        {
+            // The engine layer's classes go first, so they keep their short names whatever the order of calls.
+            Scan(typeof(Component).Assembly);
+            Scan(assembly);
+        }
     }
 
     /// <summary>The component class with this short (or full) name, or null.</summary>
