@@ -102,6 +102,39 @@ public class LevelContentTests
     }
 
     [SkippableFact]
+    public void FromAFreshStartThroughTheMenuIntoTheTypedStoryAndOnToPlay()
+    {
+        NeedSounds();
+        var keys = new ScriptedInput();
+        var e = ContentEngine(keys);
+        Assert.True(e.Scenes.Load("StartLoading"));
+        Assert.True(e.RunUntil(() => e.ActiveScene!.Name == "Menu", maxFrames: 300));
+        Click(e, "UI/Setup/PlayButton");
+        Assert.True(e.RunUntil(() => e.ActiveScene!.Name == "Level1", maxFrames: 600));
+
+        var gc = e.ActiveScene!.Find<GameControll>()!;
+        var story = gc.m_cutsceneTextArea!;
+        var typing = gc.player!.AS!;
+        e.Run(30);
+        Assert.InRange(story.text.Length, 3, 30);
+        Assert.True(typing.isPlaying, "a typing sound is playing");
+        Assert.True(gc.player.locked);
+
+        Click(e, "HUD/Cutscene/Skip");
+        Assert.Equal(gc.m_cutsceneText, story.text);
+        e.Run(55);
+        Assert.True(gc.player.locked);
+        e.Run(10);
+        Assert.False(gc.player.locked);
+        Assert.True(gc.fadeScreen!.IsPlaying("FadeOut"));
+
+        var start = gc.player.Transform.Position;
+        keys.SetAxis(Bindings.Vertical, 1f);
+        e.Run(30);
+        Assert.True(Vector3.Distance(start, gc.player.Transform.Position) > 0.8f);
+    }
+
+    [SkippableFact]
     public void SettingsAppliedInThePausePanelHoldAtTheNextStart()
     {
         NeedSounds();
