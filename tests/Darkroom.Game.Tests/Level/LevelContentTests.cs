@@ -182,17 +182,28 @@ public class LevelContentTests
         NeedSounds();
         var keys = new ScriptedInput();
         var e = ContentEngine(keys);
-        StartPlaying(e, "TestExit");
+        e.Prefs.SetInt(PrefKeys.GameDifficulty, 1);
+        var gc = StartPlaying(e, "TestExit");
+        // As if two pictures of a two-picture room had been read.
+        gc.m_needPicturesCount = 2;
+        gc.m_currenPicturestCount = 2;
         keys.SetAxis(Bindings.Vertical, 1f);
         Assert.True(e.RunUntil(() => e.ActiveScene!.FindObject("HUD/Win")!.ActiveSelf, maxFrames: 300));
         keys.SetAxis(Bindings.Vertical, 0f);
+        Assert.False(e.ActiveScene!.FindObject("HUD/Controls")!.ActiveSelf);
 
         Click(e, "HUD/Win/Continue");
         Assert.True(e.RunUntil(() => e.ActiveScene!.Name == "Menu", maxFrames: 600));
         var menu = e.ActiveScene!.Find<MainMenu>()!;
         e.Step(1 / 60f);
-        Assert.Equal("+ 0", menu.m_plus_Xp_text!.text);
-        Assert.Equal("You Collect 0 Pictures!", menu.m_collectedPicturesCountText!.text);
-        Assert.Equal(0, e.Prefs.GetInt(PrefKeys.ReturnFromGame));
+        Assert.Equal("+ 300", menu.m_plus_Xp_text!.text);
+        Assert.Equal("You Collect 2 Pictures!", menu.m_collectedPicturesCountText!.text);
+        Assert.Equal((300, 0, 300), (e.Prefs.GetInt(PrefKeys.Xp), e.Prefs.GetInt(PrefKeys.ReturnFromGame), e.Prefs.GetInt(PrefKeys.PlusXp)));
+
+        // A second menu load credits nothing.
+        Assert.True(e.Scenes.Load("Menu"));
+        e.Step(1 / 60f);
+        Assert.Equal(300, e.Prefs.GetInt(PrefKeys.Xp));
+        Assert.False(e.ActiveScene!.FindObject("UI/Return")!.ActiveSelf);
     }
 }
