@@ -47,10 +47,24 @@ public sealed class BenchRun
         _camera.Transform.Rotation = MathUtil.Euler(pitch, yaw, 0);
     }
 
+    public enum Phase { Step, World }
+    private readonly double[] _phaseMs = new double[2];
+    private double _lastMark;
+
+    /// <summary>Notes the time spent since the previous mark in a part of the frame (engine step, drawing the world).</summary>
+    public void Mark(Phase phase)
+    {
+        double now = _watch.Elapsed.TotalMilliseconds;
+        _phaseMs[(int)phase] += now - _lastMark;
+        _lastMark = now;
+    }
+
     public void FrameDone(int frame)
     {
         if (frame > WarmUpFrames) _ms.Add(_watch.Elapsed.TotalMilliseconds);
+        else Array.Clear(_phaseMs);
         _watch.Restart();
+        _lastMark = 0;
     }
 
     public void Report(Renderer renderer)
@@ -59,7 +73,8 @@ public sealed class BenchRun
         var sorted = _ms.OrderBy(x => x).ToArray();
         double P(double q) => sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(q * sorted.Length) - 1)];
         double median = P(0.5);
-        Log.Info($"bench: {Screen.Width}x{Screen.Height}, quality {QualitySettings.Level}, last frame {renderer.DrawCalls} draw calls, {renderer.Triangles} triangles");
+        Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"bench: {Screen.Width}x{Screen.Height}, quality {QualitySettings.Level}, last frame {renderer.DrawCalls} draw calls, {renderer.Triangles} triangles; per frame {_phaseMs[0] / sorted.Length:F2} ms engine step, {_phaseMs[1] / sorted.Length:F2} ms issuing the world, the rest UI, present and waiting for the picture"));
         ResultLine = string.Create(CultureInfo.InvariantCulture,
             $"bench: frames={sorted.Length} median_ms={median:F2} p95_ms={P(0.95):F2} p99_ms={P(0.99):F2} median_fps={1000.0 / median:F0}");
     }

@@ -61,7 +61,7 @@ public sealed class DebugView
     public void DrawOverlay(Scene? scene)
     {
         if (!Visible) return;
-        var text = $"{Raylib.GetFPS()} fps  {_renderer.DrawCalls} draws  {_renderer.Triangles} tris  quality {QualitySettings.Level}  {scene?.Name}";
+        var text = $"{Raylib.GetFPS()} fps  {_renderer.DrawCalls} draws  {_renderer.Triangles} tris  {_renderer.OcclusionCulled} hidden  quality {QualitySettings.Level}  {scene?.Name}";
         Raylib.DrawRectangle(8, 8, Raylib.MeasureText(text, 20) + 16, 30, new RColor(0, 0, 0, 170));
         Raylib.DrawText(text, 16, 13, 20, RColor.RayWhite);
     }

@@ -47,12 +47,14 @@ public static class Program
 
             // Benchmarks and screenshots step by a fixed 1/60 s, so frame N is the same every run.
             engine.Step(bench != null || options.Screenshot != null ? 1f / 60f : Raylib.GetFrameTime());
+            bench?.Mark(BenchRun.Phase.Step);
             var scene = engine.ActiveScene;
             bench?.PlaceCamera(scene, frame);
             AudioDevice.Update();
 
             Raylib.BeginDrawing();
             renderer.Render(scene, Screen.Width, Screen.Height);
+            bench?.Mark(BenchRun.Phase.World);
             if (scene != null) UiRenderer.Draw(scene, Screen.Width, Screen.Height);
             debug.DrawOverlay(scene);
             if (frame == stopAfter && options.Screenshot != null && !Window.SaveScreenshot(options.Screenshot)) exitCode = 1;

@@ -89,17 +89,39 @@ public sealed unsafe partial class Renderer
 
     // ---- post effects ----
 
-    /// <summary>Runs the camera's post effects in order, ping-ponging two images; returns the one holding the result.</summary>
-    private RenderTexture2D RunPostEffects(Camera cam, RenderTexture2D image, RenderTexture2D spare)
+    /// <summary>Marks the window as the destination of a blit.</summary>
+    private sealed class WindowTarget { public static readonly WindowTarget Instance = new(); }
+
+    private RenderImage? _screenImage;
+
+    private RenderImage ScreenImage(int w, int h)
     {
-        foreach (var fx in cam.Object.GetComponents<PostEffect>())
+        if (_screenImage == null || _screenImage.Width != w || _screenImage.Height != h)
+            _screenImage = new RenderImage { Width = w, Height = h, Handle = WindowTarget.Instance };
+        return _screenImage;
+    }
+
+    private readonly List<PostEffect> _effects = new();
+
+    /// <summary>
+    /// Runs the camera's post effects in order, ping-ponging two images; returns the one holding
+    /// the result. With a window image the last effect draws into the window (onScreen).
+    /// </summary>
+    private RenderTexture2D RunPostEffects(Camera cam, RenderTexture2D image, RenderTexture2D spare, RenderImage? window, out bool onScreen)
+    {
+        onScreen = false;
+        _effects.Clear();
+        foreach (var fx in cam.Object.GetComponents<PostEffect>()) if (fx.IsActiveAndEnabled) _effects.Add(fx);
+        for (int i = 0; i < _effects.Count; i++)
         {
-            if (!fx.IsActiveAndEnabled) continue;
+            var fx = _effects[i];
+            bool toWindow = window != null && i == _effects.Count - 1;
             _blitted = false;
-            try { fx.OnRenderImage(Image(image), Image(spare)); }
+            try { fx.OnRenderImage(Image(image), toWindow ? window! : Image(spare)); }
             catch (Exception ex) { Log.Error($"post effect {fx} failed: {ex.GetType().Name}: {ex.Message}"); }
             // An effect that drew nothing leaves the picture as it was.
             if (!_blitted) continue;
+            if (toWindow) { onScreen = true; break; }
             (image, spare) = (spare, image);
         }
         return image;
@@ -108,18 +130,21 @@ public sealed unsafe partial class Renderer
     /// <summary>Executes <see cref="Graphics.Blit"/>: a full-screen copy through the material's shader.</summary>
     private void Blit(RenderImage source, RenderImage destination, Material material, int pass)
     {
-        if (source.Handle is not RenderTexture2D src || destination.Handle is not RenderTexture2D dst) return;
+        if (source.Handle is not RenderTexture2D src) return;
+        bool toWindow = destination.Handle == WindowTarget.Instance;
+        if (!toWindow && destination.Handle is not RenderTexture2D) return;
+        int dw = destination.Width, dh = destination.Height;
         var shader = material.Shader != null ? EffectShader(material.Shader) : null;
         var s = shader ?? _blit;
         foreach (var (name, value) in material.Floats)
             Raylib.SetShaderValue(s, Loc(s, name), value, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(s, Loc(s, "_Time"), Engine.HasCurrent ? Time.Now : 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(s, Loc(s, "_Resolution"), new Vector2(dst.Texture.Width, dst.Texture.Height), ShaderUniformDataType.Vec2);
-        Raylib.BeginTextureMode(dst);
+        Raylib.SetShaderValue(s, Loc(s, "_Resolution"), new Vector2(dw, dh), ShaderUniformDataType.Vec2);
+        if (!toWindow) Raylib.BeginTextureMode((RenderTexture2D)destination.Handle!);
         Raylib.BeginShaderMode(s);
-        DrawImage(src.Texture, dst.Texture.Width, dst.Texture.Height);
+        DrawImage(src.Texture, dw, dh);
         Raylib.EndShaderMode();
-        Raylib.EndTextureMode();
+        if (!toWindow) Raylib.EndTextureMode();
         _blitted = true;
     }
 

@@ -9,13 +9,14 @@ using Shader = Raylib_cs.Shader;
 
 namespace Darkroom.Desktop.Render;
 
-/// <summary>What a quality level changes.</summary>
+/// <summary>What a quality level changes: 0 draws at half resolution with two lamps, 1 at full
+/// resolution with four, 2 with eight and edge smoothing.</summary>
 public readonly record struct QualityPreset(float RenderScale, int PointLights, bool Smoothing)
 {
     public static QualityPreset For(int level) => level switch
     {
         <= 0 => new QualityPreset(0.5f, 2, false),
-        1 => new QualityPreset(0.75f, 4, false),
+        1 => new QualityPreset(1f, 4, false),
         _ => new QualityPreset(1f, 8, true),
     };
 }
@@ -119,7 +120,7 @@ void main() { finalColor = texture(texture0, fragTexCoord); }";
     /// <summary>Draws the scene into a window of the given size.</summary>
     public void Render(Scene? scene, int width, int height)
     {
-        DrawCalls = 0; Triangles = 0;
+        DrawCalls = 0; Triangles = 0; OcclusionCulled = 0;
         if (!Ready || scene == null || width <= 0 || height <= 0) { Raylib.ClearBackground(RColor.Black); return; }
         if (scene != _batchedScene) Rebatch(scene);
 
@@ -138,34 +139,38 @@ void main() { finalColor = texture(texture0, fragTexCoord); }";
             var target = Target(cam.targetTexture, w, h);
             var temp = Target("~temp:" + cam.targetTexture, w, h);
             DrawCamera(cam, target, w, h, lights, settings, quality, examineOverlay: false);
-            var result = RunPostEffects(cam, target, temp);
+            var result = RunPostEffects(cam, target, temp, null, out _);
             if (result.Id != target.Id) Copy(result, target);
         }
 
-        // One camera with nothing to do afterwards draws straight into the window.
         var screenCams = cameras.FindAll(c => c.targetTexture.Length == 0);
-        if (screenCams.Count == 1 && quality.RenderScale >= 1f && !quality.Smoothing && !HasPostEffects(screenCams[0]))
+        if (screenCams.Count == 0) { Raylib.ClearBackground(RColor.Black); return; }
+        if (screenCams[0].clearFlags != CameraClearFlags.Color) Raylib.ClearBackground(RColor.Black);
+
+        // With nothing to do afterwards the cameras draw straight into the window.
+        bool direct = quality.RenderScale >= 1f && !quality.Smoothing && !screenCams.Exists(HasPostEffects);
+        if (direct)
         {
-            if (screenCams[0].clearFlags != CameraClearFlags.Color) Raylib.ClearBackground(RColor.Black);
-            DrawCamera(screenCams[0], null, width, height, lights, settings, quality, examineOverlay: true);
+            foreach (var cam in screenCams) DrawCamera(cam, null, width, height, lights, settings, quality, examineOverlay: true);
             return;
         }
 
+        // Otherwise into an image (at the quality's scale) that post effects work on; without
+        // smoothing the last effect writes into the window itself, saving a copy.
         int rw = Math.Max(16, (int)(width * quality.RenderScale)), rh = Math.Max(16, (int)(height * quality.RenderScale));
         var image = Target("~world", rw, rh);
         var spare = Target("~spare", rw, rh);
-        bool any = false;
-        foreach (var cam in cameras)
+        if (screenCams[0].clearFlags != CameraClearFlags.Color) Clear(image);
+        bool onScreen = false;
+        for (int i = 0; i < screenCams.Count; i++)
         {
-            if (cam.targetTexture.Length != 0) continue;
-            if (!any && cam.clearFlags != CameraClearFlags.Color) Clear(image);
-            any = true;
+            var cam = screenCams[i];
             DrawCamera(cam, image, rw, rh, lights, settings, quality, examineOverlay: true);
-            var result = RunPostEffects(cam, image, spare);
+            bool last = i == screenCams.Count - 1;
+            var result = RunPostEffects(cam, image, spare, last && !quality.Smoothing ? ScreenImage(width, height) : null, out onScreen);
             if (result.Id != image.Id) (image, spare) = (result, image);
         }
-        if (!any) { Raylib.ClearBackground(RColor.Black); return; }
-        Present(image, width, height, quality.Smoothing);
+        if (!onScreen) Present(image, width, height, quality.Smoothing);
     }
 
     private void Rebatch(Scene scene)
@@ -173,8 +178,8 @@ void main() { finalColor = texture(texture0, fragTexCoord); }";
         if (_static != null) _gpu.Free(_static.Chunks.Select(c => c.Mesh));
         _materialCache.Clear();
         _batchedScene = scene;
-        _static = StaticBatches.Build(scene, _gpu, ResolveMaterial);
-        Log.Info($"render: {scene.Name}: {_static.Merged.Count} static renderers merged into {_static.Chunks.Count} chunks");
+        _static = StaticBatches.Upload(scene, _gpu, ResolveMaterial);
+        Log.Info($"render: {scene.Name}: {_static.Merged.Count} static renderers merged into {_static.Chunks.Count} chunks, {_static.Occluders.Count} occluders");
     }
 
     /// <summary>A material by name: the scene's or a built-in one; the default material when unknown.</summary>
@@ -194,9 +199,12 @@ void main() { finalColor = texture(texture0, fragTexCoord); }";
 
     // ---- one camera ----
 
-    private readonly List<(float Dist, StaticChunk? Chunk, MeshRenderer? Renderer, GpuMesh? Mesh, Matrix4x4 Model, Material Mat)> _opaque = new();
-    private readonly List<(float Dist, StaticChunk? Chunk, MeshRenderer? Renderer, GpuMesh? Mesh, Matrix4x4 Model, Material Mat)> _blended = new();
-    private readonly List<(float Dist, StaticChunk? Chunk, MeshRenderer? Renderer, GpuMesh? Mesh, Matrix4x4 Model, Material Mat)> _examine = new();
+    /// <summary>One thing to draw: a merged chunk or a renderer's mesh, with its world bounds.</summary>
+    private readonly record struct DrawItem(float Dist, StaticChunk? Chunk, MeshRenderer? Renderer, GpuMesh? Mesh, Matrix4x4 Model, Material Mat, Vector3 Min, Vector3 Max);
+
+    private readonly List<DrawItem> _opaque = new();
+    private readonly List<DrawItem> _blended = new();
+    private readonly List<DrawItem> _examine = new();
 
     private void DrawCamera(Camera cam, RenderTexture2D? target, int w, int h, List<Light> lights, RenderSettings? settings,
         QualityPreset quality, bool examineOverlay)
@@ -228,6 +236,7 @@ void main() { finalColor = texture(texture0, fragTexCoord); }";
                 break;
         }
 
+        PrepareOcclusion(cam, pos, rot, aspect, near, cullFar, frustum);
         Collect(cam, pos, frustum, examineOverlay);
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetMatrixProjection(GlSpace.ToRaylib(proj));
@@ -238,7 +247,9 @@ void main() { finalColor = texture(texture0, fragTexCoord); }";
 
         _opaque.Sort((a, b) => a.Dist.CompareTo(b.Dist));
         foreach (var d in _opaque) Draw(d);
-        if (cam.useSky && cam.clearFlags == CameraClearFlags.Color) DrawSky(cam, w, h, aspect, SkyKind(settings?.skybox));
+        // Indoors the walls may hide the whole sky.
+        bool skyHidden = _useOcclusion && _occlusion.Coverage() >= 1f;
+        if (cam.useSky && cam.clearFlags == CameraClearFlags.Color && !skyHidden) DrawSky(cam, w, h, aspect, SkyKind(settings?.skybox));
         _blended.Sort((a, b) => b.Dist.CompareTo(a.Dist));
         foreach (var d in _blended) Draw(d);
         if (_examine.Count > 0)
@@ -276,6 +287,46 @@ void main() { finalColor = texture(texture0, fragTexCoord); }";
     /// <summary>Extra drawing in the world space of each camera (the debug view).</summary>
     public Action<Camera>? DebugDraw { get; set; }
 
+    private readonly OcclusionBuffer _occlusion = new();
+    private readonly List<(float, int)> _occluderOrder = new();
+    private bool _useOcclusion;
+    /// <summary>Most occluders drawn per camera, nearest first.</summary>
+    public const int MaxOccluders = 400;
+
+    /// <summary>Culled by walls in the last frame (chunks and renderers), for the debug view.</summary>
+    public int OcclusionCulled { get; private set; }
+
+    private void PrepareOcclusion(Camera cam, Vector3 pos, Quaternion rot, float aspect, float near, float cullFar, Frustum frustum)
+    {
+        var occluders = _static!.Occluders;
+        _useOcclusion = occluders.Count > 0;
+        if (!_useOcclusion) return;
+        _occlusion.Begin(pos, rot, cam.fieldOfView, aspect, near);
+        _occluderOrder.Clear();
+        float far2 = cullFar * cullFar;
+        for (int i = 0; i < occluders.Count; i++)
+        {
+            var (min, max) = occluders[i];
+            float d = Vector3.DistanceSquared(pos, Vector3.Clamp(pos, min, max));
+            if (d > far2 || !frustum.Intersects(min, max)) continue;
+            _occluderOrder.Add((d, i));
+        }
+        _occluderOrder.Sort((a, b) => a.Item1.CompareTo(b.Item1));
+        int n = Math.Min(_occluderOrder.Count, MaxOccluders);
+        for (int i = 0; i < n; i++)
+        {
+            var (min, max) = occluders[_occluderOrder[i].Item2];
+            _occlusion.AddOccluder(min, max);
+        }
+    }
+
+    private bool Occluded(Vector3 min, Vector3 max)
+    {
+        if (!_useOcclusion || _occlusion.IsVisible(min, max)) return false;
+        OcclusionCulled++;
+        return true;
+    }
+
     private void Collect(Camera cam, Vector3 camPos, Frustum frustum, bool examineOverlay)
     {
         _opaque.Clear(); _blended.Clear(); _examine.Clear();
@@ -284,8 +335,9 @@ void main() { finalColor = texture(texture0, fragTexCoord); }";
         {
             if ((mask & (1 << c.Layer)) == 0 || !frustum.Intersects(c.Min, c.Max)) continue;
             if (c.Layer == Layers.Examine && !examineOverlay) continue;
+            if (c.Layer != Layers.Examine && Occluded(c.Min, c.Max)) continue;
             var d = Vector3.DistanceSquared(camPos, Vector3.Clamp(camPos, c.Min, c.Max));
-            var item = (d, c, (MeshRenderer?)null, (GpuMesh?)null, Matrix4x4.Identity, c.Material);
+            var item = new DrawItem(d, c, null, null, Matrix4x4.Identity, c.Material, c.Min, c.Max);
             Route(item, c.Layer, c.Material.color.a * c.Tint.a);
         }
         var renderers = _batchedScene!.FindAll<MeshRenderer>();
@@ -304,13 +356,14 @@ void main() { finalColor = texture(texture0, fragTexCoord); }";
             var center = Vector3.Transform(mesh.Center, model);
             float radius = mesh.Radius * (baked ? 1f : MaxAbs(t.LossyScale));
             if (!frustum.Intersects(center, radius)) continue;
+            if (layer != Layers.Examine && Occluded(center - new Vector3(radius), center + new Vector3(radius))) continue;
             var mat = ResolveMaterial(r.material);
-            var item = (Vector3.DistanceSquared(camPos, center), (StaticChunk?)null, (MeshRenderer?)r, (GpuMesh?)mesh, model, mat);
+            var item = new DrawItem(Vector3.DistanceSquared(camPos, center), null, r, mesh, model, mat, center - new Vector3(radius), center + new Vector3(radius));
             Route(item, layer, mat.color.a * r.tint.a);
         }
     }
 
-    private void Route((float, StaticChunk?, MeshRenderer?, GpuMesh?, Matrix4x4, Material) item, int layer, float alpha)
+    private void Route(DrawItem item, int layer, float alpha)
     {
         if (layer == Layers.Examine) _examine.Add(item);
         else if (alpha < 0.999f) _blended.Add(item);
@@ -319,8 +372,9 @@ void main() { finalColor = texture(texture0, fragTexCoord); }";
 
     private static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
 
-    private void Draw((float Dist, StaticChunk? Chunk, MeshRenderer? Renderer, GpuMesh? Mesh, Matrix4x4 Model, Material Mat) d)
+    private void Draw(DrawItem d)
     {
+        UseLightsFor(d.Min, d.Max);
         var m = d.Mat;
         var tint = d.Chunk != null ? d.Chunk.Tint : d.Renderer!.tint;
         var c = m.color * tint;
@@ -338,50 +392,75 @@ void main() { finalColor = texture(texture0, fragTexCoord); }";
     private readonly Vector3[] _pointPos = new Vector3[MaxPointLights];
     private readonly Vector3[] _pointColor = new Vector3[MaxPointLights];
     private readonly float[] _pointInvRange = new float[MaxPointLights];
-    private readonly List<(float, Light)> _near = new();
 
-    /// <summary>Picks the lights for a camera (its nearest point lights in view, the nearest spot) and the program for their number.</summary>
+    // The lights of a camera pass: the point lights in view, nearest first, and the nearest spot.
+    // Each draw gets only the lights whose reach touches its bounds, and the program built for
+    // that many, so most of a level is shaded with one or two lamps at most.
+    private readonly List<(float, Light)> _near = new();
+    private Light? _spot;
+    private int _maxPerDraw, _passStamp;
+    private readonly int[] _programStamp = new int[MaxPointLights + 1];
+    private Vector3 _camPos;
+    private RenderSettings? _settings;
+
     private void SetCameraUniforms(Vector3 camPos, Frustum frustum, List<Light> lights, RenderSettings? settings, QualityPreset quality)
     {
-        Light? spot = null; float spotDist = float.MaxValue;
+        _spot = null; float spotDist = float.MaxValue;
         _near.Clear();
         foreach (var l in lights)
         {
             var p = l.Transform.Position;
             float dist = Vector3.Distance(camPos, p);
-            if (l.type == LightType.Spot) { if (dist < spotDist) { spot = l; spotDist = dist; } continue; }
+            if (l.type == LightType.Spot) { if (dist < spotDist) { _spot = l; spotDist = dist; } continue; }
             if (!frustum.Intersects(p, l.range)) continue;
             _near.Add((dist, l));
         }
         _near.Sort((a, b) => a.Item1.CompareTo(b.Item1));
-        int n = Math.Min(_near.Count, Math.Min(MaxPointLights, quality.PointLights));
+        _maxPerDraw = Math.Min(MaxPointLights, quality.PointLights);
+        _camPos = camPos;
+        _settings = settings;
+        _passStamp++;
+    }
+
+    /// <summary>Chooses the program and point lights for something within the given bounds.</summary>
+    private void UseLightsFor(Vector3 min, Vector3 max)
+    {
+        int n = 0;
+        foreach (var (_, l) in _near)
+        {
+            if (n == _maxPerDraw) break;
+            var p = l.Transform.Position;
+            if (Vector3.DistanceSquared(p, Vector3.Clamp(p, min, max)) > l.range * l.range) continue;
+            _pointPos[n] = p;
+            _pointColor[n] = new Vector3(l.color.r, l.color.g, l.color.b) * l.intensity;
+            _pointInvRange[n] = 1f / MathF.Max(0.01f, l.range);
+            n++;
+        }
         _pass = _lit[n];
         _material.Shader = _pass.Shader;
-        var s = _pass.Shader;
-
-        var amb = settings?.ambientLight ?? new PColor(0.03f, 0.03f, 0.04f);
-        var fog = settings?.fogColor ?? PColor.Black;
-        float density = settings?.fogDensity ?? 0.08f;
-        SetVec3("viewPos", camPos);
-        SetVec3("ambient", new Vector3(amb.r, amb.g, amb.b));
-        SetVec3("fogColor", new Vector3(fog.r, fog.g, fog.b));
-        // exp(-(density × distance)²) written as exp2(-distance² × this).
-        Raylib.SetShaderValue(s, _pass["fogDensity"], density * density * 1.442695f, ShaderUniformDataType.Float);
-
-        for (int i = 0; i < n; i++)
-        {
-            var l = _near[i].Item2;
-            _pointPos[i] = l.Transform.Position;
-            _pointColor[i] = new Vector3(l.color.r, l.color.g, l.color.b) * l.intensity;
-            _pointInvRange[i] = 1f / MathF.Max(0.01f, l.range);
-        }
+        if (_programStamp[n] != _passStamp) { _programStamp[n] = _passStamp; SetPassUniforms(); }
         if (n > 0)
         {
+            var s = _pass.Shader;
             Raylib.SetShaderValueV(s, _pass["pointPos"], _pointPos, ShaderUniformDataType.Vec3, n);
             Raylib.SetShaderValueV(s, _pass["pointColor"], _pointColor, ShaderUniformDataType.Vec3, n);
             Raylib.SetShaderValueV(s, _pass["pointInvRange"], _pointInvRange, ShaderUniformDataType.Float, n);
         }
-        if (spot != null)
+    }
+
+    /// <summary>The values shared by every draw of the pass, set once per program and pass.</summary>
+    private void SetPassUniforms()
+    {
+        var s = _pass.Shader;
+        var amb = _settings?.ambientLight ?? new PColor(0.03f, 0.03f, 0.04f);
+        var fog = _settings?.fogColor ?? PColor.Black;
+        float density = _settings?.fogDensity ?? 0.08f;
+        SetVec3("viewPos", _camPos);
+        SetVec3("ambient", new Vector3(amb.r, amb.g, amb.b));
+        SetVec3("fogColor", new Vector3(fog.r, fog.g, fog.b));
+        // exp(-(density × distance)²) written as exp2(-distance² × this).
+        Raylib.SetShaderValue(s, _pass["fogDensity"], density * density * 1.442695f, ShaderUniformDataType.Float);
+        if (_spot is { } spot)
         {
             SetVec3("spotPos", spot.Transform.Position);
             SetVec3("spotDir", spot.Transform.Forward);

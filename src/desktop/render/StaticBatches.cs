@@ -19,52 +19,118 @@ public sealed class StaticChunk
 
 /// <summary>
 /// At scene start the static mesh renderers are merged per material into chunks of a spatial
-/// grid, so a level is a few draw calls and the chunks behind the camera are not drawn at all.
+/// grid, so a level is a few draw calls and the chunks behind the camera or behind walls are not
+/// drawn at all. Straight boxes (walls, floors) are cut at the grid lines so that a long wall
+/// does not make one chunk as long as the level; they also serve as occluders.
 /// </summary>
 public sealed class StaticBatches
 {
     /// <summary>Edge of a grid cell in metres.</summary>
-    public const float CellSize = 8f;
+    public const float CellSize = 6f;
     public const int MaxVertices = ushort.MaxValue;
+    /// <summary>A box is an occluder when two of its sides are at least this long (metres).</summary>
+    public const float OccluderSide = 0.9f;
 
     public readonly List<StaticChunk> Chunks = new();
     public readonly HashSet<MeshRenderer> Merged = new();
+    /// <summary>World boxes of the big straight static boxes.</summary>
+    public readonly List<(Vector3 Min, Vector3 Max)> Occluders = new();
+
+    public sealed class Group
+    {
+        public readonly List<(MeshData Data, Material Material, PColor Tint, int Layer)> Pieces = new();
+        public readonly List<(Vector3 Min, Vector3 Max)> Occluders = new();
+    }
 
     /// <summary>Groups the static renderers of a scene into CPU meshes (no upload).</summary>
-    public static List<(MeshData Data, Material Material, PColor Tint, int Layer)> Group(Scene scene, Func<string, Material> material, HashSet<MeshRenderer> merged)
+    public static Group Build(Scene scene, Func<string, Material> material, HashSet<MeshRenderer> merged)
     {
         var groups = new Dictionary<(Material, PColor, int, int, int, int), List<MeshData>>();
         var order = new List<(Material, PColor, int, int, int, int)>();
-        foreach (var r in scene.FindAll<MeshRenderer>())
+        var result = new Group();
+
+        List<MeshData> Bucket(Material mat, PColor tint, int layer, Vector3 at)
         {
-            if (!r.isStatic || !r.Enabled) continue;
-            var data = MeshRecipes.Build(r.mesh, r.Transform.LossyScale);
-            if (data == null) continue;
-            var t = r.Transform;
-            var rigid = Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position);
-            var p = t.Position;
-            var mat = material(r.material);
-            var key = (mat, r.tint, r.Object.Layer, (int)MathF.Floor(p.X / CellSize), (int)MathF.Floor(p.Y / CellSize), (int)MathF.Floor(p.Z / CellSize));
+            var key = (mat, tint, layer, Cell(at.X), Cell(at.Y), Cell(at.Z));
             if (!groups.TryGetValue(key, out var pieces))
             {
                 groups[key] = pieces = new List<MeshData> { new MeshData() };
                 order.Add(key);
             }
-            if (pieces[^1].VertexCount + data.VertexCount > MaxVertices) pieces.Add(new MeshData());
-            pieces[^1].Append(data, rigid);
-            merged.Add(r);
+            return pieces;
         }
-        var result = new List<(MeshData, Material, PColor, int)>();
+
+        foreach (var r in scene.FindAll<MeshRenderer>())
+        {
+            if (!r.isStatic || !r.Enabled || !MeshRecipes.Exists(r.mesh)) continue;
+            var t = r.Transform;
+            var mat = material(r.material);
+            merged.Add(r);
+            if (r.mesh == "box" && StraightBox(t, out var min, out var max))
+            {
+                var size = max - min;
+                if ((size.X >= OccluderSide ? 1 : 0) + (size.Y >= OccluderSide ? 1 : 0) + (size.Z >= OccluderSide ? 1 : 0) >= 2 && r.tint.a >= 0.999f && mat.color.a >= 0.999f)
+                    result.Occluders.Add((min, max));
+                foreach (var (pmin, pmax) in CutAtGrid(min, max))
+                {
+                    var pieces = Bucket(mat, r.tint, r.Object.Layer, (pmin + pmax) * 0.5f);
+                    if (pieces[^1].VertexCount + 24 > MaxVertices) pieces.Add(new MeshData());
+                    MeshRecipes.AddWorldBox(pieces[^1], pmin, pmax);
+                }
+                continue;
+            }
+            var data = MeshRecipes.Build(r.mesh, t.LossyScale)!;
+            var rigid = Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position);
+            var list = Bucket(mat, r.tint, r.Object.Layer, t.Position);
+            if (list[^1].VertexCount + data.VertexCount > MaxVertices) list.Add(new MeshData());
+            list[^1].Append(data, rigid);
+        }
         foreach (var key in order)
             foreach (var piece in groups[key])
-                if (piece.VertexCount > 0) result.Add((piece, key.Item1, key.Item2, key.Item3));
+                if (piece.VertexCount > 0) result.Pieces.Add((piece, key.Item1, key.Item2, key.Item3));
         return result;
     }
 
-    public static StaticBatches Build(Scene scene, GpuResources gpu, Func<string, Material> material)
+    private static int Cell(float v) => (int)MathF.Floor(v / CellSize);
+
+    /// <summary>Whether a box's world pose is axis-aligned (turned by whole quarter turns at most); gives its world corners.</summary>
+    public static bool StraightBox(Darkroom.Platform.Transform t, out Vector3 min, out Vector3 max)
+    {
+        var m = Matrix4x4.CreateFromQuaternion(t.Rotation);
+        min = max = default;
+        float[] e = { m.M11, m.M12, m.M13, m.M21, m.M22, m.M23, m.M31, m.M32, m.M33 };
+        foreach (var v in e)
+            if (MathF.Abs(v) > 1e-4f && MathF.Abs(MathF.Abs(v) - 1f) > 1e-4f) return false;
+        var half = Vector3.Abs(Vector3.TransformNormal(t.LossyScale * 0.5f, m));
+        min = t.Position - half;
+        max = t.Position + half;
+        return true;
+    }
+
+    /// <summary>Cuts a box at the grid lines of X and Z.</summary>
+    public static IEnumerable<(Vector3 Min, Vector3 Max)> CutAtGrid(Vector3 min, Vector3 max)
+    {
+        foreach (var (x0, x1) in Cuts(min.X, max.X))
+            foreach (var (z0, z1) in Cuts(min.Z, max.Z))
+                yield return (new Vector3(x0, min.Y, z0), new Vector3(x1, max.Y, z1));
+    }
+
+    private static IEnumerable<(float, float)> Cuts(float a, float b)
+    {
+        float start = a;
+        for (float line = (MathF.Floor(a / CellSize) + 1) * CellSize; line < b - 1e-3f; line += CellSize)
+        {
+            if (line - start > 1e-3f) { yield return (start, line); start = line; }
+        }
+        yield return (start, b);
+    }
+
+    public static StaticBatches Upload(Scene scene, GpuResources gpu, Func<string, Material> material)
     {
         var b = new StaticBatches();
-        foreach (var (data, mat, tint, layer) in Group(scene, material, b.Merged))
+        var g = Build(scene, material, b.Merged);
+        b.Occluders.AddRange(g.Occluders);
+        foreach (var (data, mat, tint, layer) in g.Pieces)
         {
             var (min, max) = data.Bounds();
             b.Chunks.Add(new StaticChunk

@@ -89,6 +89,29 @@ public static class MeshRecipes
         return m;
     }
 
+    /// <summary>
+    /// Adds an axis-aligned box given by world corners, its texture coordinates taken from world
+    /// positions so that neighbouring boxes and pieces of one box continue the same pattern.
+    /// </summary>
+    public static void AddWorldBox(MeshData m, Vector3 min, Vector3 max)
+    {
+        void F(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 n, Func<Vector3, Vector2> uv)
+        {
+            int i0 = m.AddVertex(a, n, uv(a)), i1 = m.AddVertex(b, n, uv(b)), i2 = m.AddVertex(c, n, uv(c)), i3 = m.AddVertex(d, n, uv(d));
+            m.AddQuad(i0, i1, i2, i3);
+        }
+        Vector2 SideX(Vector3 p) => new(p.Z, -p.Y);
+        Vector2 SideZ(Vector3 p) => new(p.X, -p.Y);
+        Vector2 Flat(Vector3 p) => new(p.X, p.Z);
+        float x0 = min.X, y0 = min.Y, z0 = min.Z, x1 = max.X, y1 = max.Y, z1 = max.Z;
+        F(new(x1, y0, z0), new(x1, y0, z1), new(x1, y1, z1), new(x1, y1, z0), Vector3.UnitX, SideX);
+        F(new(x0, y0, z0), new(x0, y0, z1), new(x0, y1, z1), new(x0, y1, z0), -Vector3.UnitX, SideX);
+        F(new(x0, y1, z0), new(x1, y1, z0), new(x1, y1, z1), new(x0, y1, z1), Vector3.UnitY, Flat);
+        F(new(x0, y0, z0), new(x1, y0, z0), new(x1, y0, z1), new(x0, y0, z1), -Vector3.UnitY, Flat);
+        F(new(x0, y0, z1), new(x1, y0, z1), new(x1, y1, z1), new(x0, y1, z1), Vector3.UnitZ, SideZ);
+        F(new(x0, y0, z0), new(x1, y0, z0), new(x1, y1, z0), new(x0, y1, z0), -Vector3.UnitZ, SideZ);
+    }
+
     private static void Box(MeshData m, Vector3 s)
     {
         var h = s * 0.5f;

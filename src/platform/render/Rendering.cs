@@ -19,7 +19,8 @@ public static class Screen
 public static class QualitySettings
 {
     public static readonly string[] Names = { "Low", "Medium", "High" };
-    private static int _level = 2;
+    /// <summary>Medium by default: full resolution without edge smoothing.</summary>
+    private static int _level = 1;
     public static int Level { get => _level; set => _level = Math.Clamp(value, 0, Names.Length - 1); }
     public static void SetQualityLevel(int index) => Level = index;
 }
