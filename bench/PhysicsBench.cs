@@ -45,7 +45,7 @@ public static class PhysicsBench
             dirs[i] = new Vector3(MathF.Cos(a), (float)(rng.NextDouble() * 0.2 - 0.1), MathF.Sin(a));
         }
         long allocated = 0;
-        double rays = 0, spheres = 0, raw = 0;
+        double rays = 0, spheres = 0, raw = 0, rawSpheres = 0;
         int hits = 0;
         // The queries run inside a frame, the way the game calls them.
         runner.Work = () =>
@@ -56,6 +56,7 @@ public static class PhysicsBench
             var tree = world.World.DynamicTree;
             RawMask = mask;
             Jitter2.Collision.DynamicTree.RayCastFilterPre pre = RawPre;
+            Jitter2.Collision.DynamicTree.SweepCastFilterPre sweepPre = RawPre;
             for (int w = 0; w < 20000; w++) Raw(tree, origins[w & 4095], dirs[w & 4095], pre);
             var sw = new Stopwatch();
             for (int round = 0; round < Rounds; round++)
@@ -71,6 +72,9 @@ public static class PhysicsBench
                 sw.Restart();
                 for (int i = 0; i < RayCount; i++) Raw(tree, origins[i & 4095], dirs[i & 4095], pre);
                 raw = Math.Max(raw, RayCount / sw.Elapsed.TotalSeconds);
+                sw.Restart();
+                for (int i = 0; i < RayCount / 4; i++) RawSweep(tree, origins[i & 4095], dirs[i & 4095], sweepPre);
+                rawSpheres = Math.Max(rawSpheres, RayCount / 4 / sw.Elapsed.TotalSeconds);
             }
             hits /= Rounds;
         };
@@ -117,13 +121,29 @@ public static class PhysicsBench
         allocated += pathAlloc;
         Array.Sort(times);
 
+        if (args.Contains("--explore"))
+        {
+            var t2 = new double[PathCount]; var t3 = new double[PathCount];
+            for (int i = 0; i < PathCount; i++)
+            {
+                var a = RandomCell(rng); var b = RandomCell(rng);
+                long t0 = Stopwatch.GetTimestamp();
+                int s0n = grid.Nearest(a, 16); int g0n = grid.Nearest(b, 64, grid.Island[s0n]);
+                t3[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                t0 = Stopwatch.GetTimestamp();
+                grid.JumpSearch(s0n, g0n);
+                t2[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            }
+            Array.Sort(t2); Array.Sort(t3);
+            Console.WriteLine($"  jump search median {t2[PathCount / 2]:0.000} ms p99 {t2[PathCount * 99 / 100]:0.000}, nearest median {t3[PathCount / 2]:0.000} ms");
+        }
         // Bakes.
         var bakes = new double[5];
         for (int i = 0; i < bakes.Length; i++) { nav.Bake(); bakes[i] = nav.BakeMilliseconds; }
         Array.Sort(bakes);
 
         Console.WriteLine($"rays: {rays:0} per s through Physics.Raycast ({hits * 100.0 / RayCount:0}% hit), {raw:0} per s on the bare tree ({(rays / raw - 1) * 100:+0;-0}%)");
-        Console.WriteLine($"sphere casts: {spheres:0} per s; step: {stepMs:0.000} ms with {awake} props awake ({rawStepMs:0.000} ms for the bare engine step)");
+        Console.WriteLine($"sphere casts: {spheres:0} per s ({rawSpheres:0} on the bare tree); step: {stepMs:0.000} ms with {awake} props awake ({rawStepMs:0.000} ms for the bare engine step)");
         Console.WriteLine($"paths: median {times[PathCount / 2]:0.000} ms, p99 {times[PathCount * 99 / 100]:0.000} ms, max {times[^1]:0.000} ms; bake {bakes[2]:0.0} ms");
         Console.WriteLine($"allocated: {queryAlloc} bytes in queries, {stepAlloc} in steps, {pathAlloc} in path searches");
         Console.WriteLine($"physics: rays_per_s={rays:0} spheres_per_s={spheres:0} step_ms={stepMs:0.000} path_median_ms={times[PathCount / 2]:0.000} path_p99_ms={times[PathCount * 99 / 100]:0.000} bake_ms={bakes[2]:0.0} alloc_bytes={allocated}");
@@ -186,6 +206,13 @@ public static class PhysicsBench
     {
         var dn = Vector3.Normalize(d);
         return tree.RayCast(new Jitter2.LinearMath.JVector(o.X, o.Y, o.Z), new Jitter2.LinearMath.JVector(dn.X, dn.Y, dn.Z), 30f, pre, null, out _, out _, out _);
+    }
+
+    private static bool RawSweep(Jitter2.Collision.DynamicTree tree, Vector3 o, Vector3 d, Jitter2.Collision.DynamicTree.SweepCastFilterPre pre)
+    {
+        var dn = Vector3.Normalize(d);
+        var jo = new Jitter2.LinearMath.JVector(o.X, o.Y, o.Z); var jd = new Jitter2.LinearMath.JVector(dn.X, dn.Y, dn.Z);
+        return tree.SweepCastSphere(0.3f, in jo, in jd, 30f, pre, null, out _, out _, out _, out _, out _);
     }
 
     /// <summary>Runs the benchmark's work inside a frame, like a game component.</summary>

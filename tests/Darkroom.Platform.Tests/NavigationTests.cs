@@ -194,4 +194,33 @@ public class NavigationTests
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= eps;
         public int GetHashCode(Vector3 v) => 0;
     }
+
+    [Fact]
+    public void Jump_search_finds_paths_as_short_as_plain_search()
+    {
+        // Random pillars and walls, with one obstacle: both searches must agree on every cost.
+        var f = new PhysicsFixture();
+        f.Floor(30);
+        var rng = new Random(3);
+        for (int i = 0; i < 60; i++)
+            f.Box("block" + i, new Vector3(rng.Next(-14, 14), 1, rng.Next(-14, 14)), new Vector3(rng.Next(1, 5) * 0.5f, 2, rng.Next(1, 5) * 0.5f));
+        var door = f.Scene.CreateObject("door");
+        door.AddComponent<NavObstacle>().size = new Vector3(6, 2, 0.5f);
+        f.Open();
+        var grid = f.Scene.Service<NavWorld>().Grid;
+        int checkedPairs = 0;
+        for (int i = 0; i < 200; i++)
+        {
+            int a = grid.Nearest(new Vector3(rng.Next(-14, 14), 0, rng.Next(-14, 14)));
+            int b = grid.Nearest(new Vector3(rng.Next(-14, 14), 0, rng.Next(-14, 14)));
+            if (a < 0 || b < 0 || grid.Island[a] != grid.Island[b]) continue;
+            int viaAStar = grid.Search(a, b);
+            float cost = grid.CostTo(b);
+            int viaJump = grid.JumpSearch(a, b);
+            Assert.Equal(viaAStar == b, viaJump == b);
+            if (viaJump == b) Assert.InRange(grid.CostTo(b) - cost, -0.02f, 0.02f);
+            checkedPairs++;
+        }
+        Assert.True(checkedPairs > 100);
+    }
 }

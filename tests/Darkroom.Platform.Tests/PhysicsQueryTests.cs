@@ -33,6 +33,7 @@ public class PhysicsQueryTests
         { "trigger when asked", Vector3.Zero, Vector3.UnitZ, float.PositiveInfinity, Layers.DefaultRaycastMask, true, "volume", 1.5f },
         { "child collider reports the body", new Vector3(0, 0, 30), -Vector3.UnitZ, 100f, Layers.DefaultRaycastMask, false, "body", 9.5f },
         { "unnormalised direction", Vector3.Zero, new Vector3(0, 0, 7), 10f, Layers.DefaultRaycastMask, false, "wall", 4.5f },
+        { "from inside the wall: the wall is not seen", new Vector3(0, 0, 5), Vector3.UnitZ, float.PositiveInfinity, Layers.DefaultRaycastMask, false, "enemy", 4.5f },
         { "zero direction", Vector3.Zero, Vector3.Zero, 10f, Layers.Everything, false, null, 0 },
         { "miss sideways", Vector3.Zero, Vector3.UnitX, float.PositiveInfinity, Layers.Everything, true, null, 0 },
     };

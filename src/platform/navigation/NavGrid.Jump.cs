@@ -13,6 +13,7 @@ public sealed partial class NavGrid
     /// </summary>
     internal int JumpSearch(int start, int goal)
     {
+        if (_runsDirty) BuildRuns();
         int s = BeginSearch(start, goal, out int gx, out int gz);
         Span<int> next = stackalloc int[8];
         while (_heapCount > 0)
@@ -109,26 +110,81 @@ public sealed partial class NavGrid
         return JumpStraight(node, dx, dz, goal);
     }
 
+    // Straight runs, worked out once per change of the grid: from a node in each of the four
+    // straight directions, the next node where a turn is forced (or NoNode when a wall comes first),
+    // and how many steps the run goes on before it ends.
+    private int[] _runTarget = [];
+    private int[] _runLength = [];
+    private bool _runsDirty = true;
+
+    internal void InvalidateRuns() => _runsDirty = true;
+
+    private void BuildRuns()
+    {
+        int n = NodeCount;
+        if (_runTarget.Length != n * 4) { _runTarget = new int[n * 4]; _runLength = new int[n * 4]; }
+        var done = new bool[n * 4];
+        var chain = new List<int>();
+        for (int d = 0; d < 4; d++)
+        {
+            var (dx, dz) = Offset(d);
+            int back = Dir(-dx, -dz);
+            int sides = dx != 0 ? (1 << Dir(0, 1)) | (1 << Dir(0, -1)) : (1 << Dir(1, 0)) | (1 << Dir(-1, 0));
+            for (int start = 0; start < n; start++)
+            {
+                if (done[start * 4 + d]) continue;
+                // Walk forward until a node whose run is known, a forced node, or a wall.
+                chain.Clear();
+                int node = start, target = NoNode, length = 0;
+                while (true)
+                {
+                    chain.Add(node);
+                    if ((Open[node] & (1 << d)) == 0) { target = NoNode; length = 0; break; }
+                    int m = Links[node * 8 + d];
+                    int here = Open[m];
+                    int was = (here & (1 << back)) != 0 ? Open[Links[m * 8 + back]] : 0;
+                    if ((here & ~was & sides) != 0) { target = m; length = 1; break; }
+                    if (done[m * 4 + d]) { target = _runTarget[m * 4 + d]; length = _runLength[m * 4 + d] + 1; break; }
+                    node = m;
+                }
+                // Fill the chain from its end back to its start.
+                for (int i = chain.Count - 1; i >= 0; i--)
+                {
+                    int c = chain[i];
+                    _runTarget[c * 4 + d] = target;
+                    _runLength[c * 4 + d] = length;
+                    done[c * 4 + d] = true;
+                    length++;
+                }
+            }
+        }
+        _runsDirty = false;
+    }
+
     private int JumpStraight(int node, int dx, int dz, int goal)
     {
-        int fwd = Dir(dx, dz), back = Dir(-dx, -dz);
-        // The two sides of the run.
-        int sideA = dx != 0 ? Dir(0, 1) : Dir(1, 0), sideB = dx != 0 ? Dir(0, -1) : Dir(-1, 0);
-        int bitA = 1 << sideA, bitB = 1 << sideB, bitF = 1 << fwd, sides = bitA | bitB;
-        var open = Open; var links = Links;
-        while (true)
+        if (node == goal) return node;
+        int d = Dir(dx, dz);
+        // The node itself is a jump point when a side opens that was shut behind it.
+        int here = Open[node], back = Dir(-dx, -dz);
+        int sides = dx != 0 ? (1 << Dir(0, 1)) | (1 << Dir(0, -1)) : (1 << Dir(1, 0)) | (1 << Dir(-1, 0));
+        if ((here & sides) != 0)
         {
-            if (node == goal) return node;
-            int here = open[node];
-            if ((here & sides) != 0)
-            {
-                // A side that opens where the cell behind had it shut forces a turn here.
-                int behind = (here & (1 << back)) != 0 ? links[node * 8 + back] : NoNode;
-                int was = behind >= 0 ? open[behind] : 0;
-                if ((here & ~was & sides) != 0) return node;
-            }
-            if ((here & bitF) == 0) return NoNode;
-            node = links[node * 8 + fwd];
+            int was = (here & (1 << back)) != 0 ? Open[Links[node * 8 + back]] : 0;
+            if ((here & ~was & sides) != 0) return node;
         }
+        int ix = node * 4 + d;
+        int target = _runTarget[ix], length = _runLength[ix];
+        // The goal on this run stops it there.
+        int c = Column[node], gc = Column[goal];
+        int x = c % SizeX, z = c / SizeX, gx = gc % SizeX, gz = gc / SizeX;
+        int along = dx != 0 ? (gz == z ? (gx - x) * dx : -1) : (gx == x ? (gz - z) * dz : -1);
+        if (along > 0 && along <= length)
+        {
+            int m = node;
+            for (int i = 0; i < along && m >= 0; i++) m = Step(m, d);
+            if (m == goal) return goal;
+        }
+        return target;
     }
 }

@@ -5,6 +5,7 @@ namespace Darkroom.Platform;
 public sealed partial class NavGrid
 {
     private const float Sqrt2 = 1.41421356f;
+    private const int MaxStraightCells = 60;
     // Search state, reused between searches (stamps mark what belongs to the current one).
     private float[] _g = [];
     private int[] _parent = [];
@@ -77,6 +78,15 @@ public sealed partial class NavGrid
         return s;
     }
 
+    private int CellDistance(int a, int b)
+    {
+        int ca = Column[a], cb = Column[b];
+        return Math.Max(Math.Abs(ca % SizeX - cb % SizeX), Math.Abs(ca / SizeX - cb / SizeX));
+    }
+
+    /// <summary>Path cost (in cells) of a node reached by the last search.</summary>
+    internal float CostTo(int node) => _g[node];
+
     private float Heuristic(int node, int gx, int gz)
     {
         int c = Column[node];
@@ -99,7 +109,9 @@ public sealed partial class NavGrid
         int anchor = 0;
         for (int i = 2; i < _raw.Count; i++)
         {
-            if (LineOfWalk(_raw[anchor], _raw[i])) continue;
+            // Straight stretches are looked for up to a bounded length: long open runs keep a corner
+            // now and then, and a path never costs more than its length times that bound.
+            if (CellDistance(_raw[anchor], _raw[i]) <= MaxStraightCells && LineOfWalk(_raw[anchor], _raw[i])) continue;
             anchor = i - 1;
             corners.Add(NodePosition(_raw[anchor]));
         }

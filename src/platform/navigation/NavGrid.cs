@@ -86,6 +86,7 @@ public sealed partial class NavGrid
     internal void AddBlock(int n, int delta)
     {
         Blocked[n] += delta;
+        InvalidateRuns();
         RefreshOpen(n);
         for (int d = 0; d < 8; d++)
         {

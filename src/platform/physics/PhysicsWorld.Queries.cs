@@ -12,6 +12,8 @@ public sealed partial class PhysicsWorld
     private static bool _qTriggers;
     private static ColliderEntry? _qIgnore;
     private static readonly DynamicTree.RayCastFilterPre RayPre = p => Accept(p);
+    // A ray that starts inside a collider does not see that collider.
+    private static readonly DynamicTree.RayCastFilterPost RayPostNoStart = r => r.Lambda > 0f;
     private static readonly DynamicTree.SweepCastFilterPre SweepPre = p => Accept(p);
     private static readonly DynamicTree.SweepCastFilterPost SweepPostNoStart = r => r.Lambda > 0f;
     private static readonly SphereShape Probe = new(0.5f);
@@ -55,8 +57,8 @@ public sealed partial class PhysicsWorld
         SyncForQuery();
         SetFilter(layerMask, triggers);
         bool found = float.IsPositiveInfinity(maxDistance)
-            ? World.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), RayPre, null, out var proxy, out var n, out var lambda)
-            : World.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), maxDistance, RayPre, null, out proxy, out n, out lambda);
+            ? World.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), RayPre, RayPostNoStart, out var proxy, out var n, out var lambda)
+            : World.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), maxDistance, RayPre, RayPostNoStart, out proxy, out n, out lambda);
         _qIgnore = null;
         if (!found || proxy == null) return false;
         Fill(out hit, proxy, origin + dir * lambda, n.ToV(), lambda);

@@ -44,11 +44,11 @@ public sealed partial class PhysicsWorld
     {
         if (_disposed) return;
         SyncAll(checkShapes);
-        for (int i = 0; i < _bodies.Count; i++) BeforeStep(_bodies[i], h);
+        for (int i = 0; i < _moving.Count; i++) BeforeStep(_moving[i], h);
         World.Gravity = Physics.Gravity.ToJ();
         World.Step(h, false);
         StepCount++;
-        for (int i = 0; i < _bodies.Count; i++) AfterStep(_bodies[i]);
+        for (int i = 0; i < _moving.Count; i++) AfterStep(_moving[i]);
         _syncedFrame = Frame;
         FindTriggerContacts();
         Deliver();

@@ -41,7 +41,7 @@ internal sealed class BodyEntry
     public int Version = int.MinValue;
     public int Index = -1;
     public long HotUntil;
-    public bool InHot;
+    public bool InHot, InMoving;
     // Kinematic bodies: where the transform wants the body, and where it was at the end of the last step.
     public Vector3 TargetPos, StepPos;
     public Quaternion TargetRot = Quaternion.Identity, StepRot = Quaternion.Identity;
@@ -65,6 +65,8 @@ public sealed partial class PhysicsWorld : ISceneService, IDisposable
     private Scene _scene = null!;
     internal readonly World World;
     private readonly List<BodyEntry> _bodies = new();
+    /// <summary>The bodies that are not level geometry at rest: dynamic, kinematic, movers.</summary>
+    private readonly List<BodyEntry> _moving = new();
     private readonly List<BodyEntry> _hot = new();
     private readonly List<ColliderEntry> _triggers = new();
     private readonly Dictionary<ulong, ColliderEntry> _byShapeId = new();
@@ -220,7 +222,13 @@ public sealed partial class PhysicsWorld : ISceneService, IDisposable
     private static bool HasMover(SceneObject o) => o.GetComponent<CharacterMover>() != null || o.GetComponentInParent<NavAgent>() != null;
     private static bool HasMovingAncestor(SceneObject o) => o.GetComponentInParent<Rigidbody>() != null || HasMover(o);
 
-    private void AddBody(BodyEntry b) { b.Index = _bodies.Count; _bodies.Add(b); }
+    private void AddBody(BodyEntry b)
+    {
+        b.Index = _bodies.Count; _bodies.Add(b);
+        if (b.Kind != BodyKind.Static) AddMoving(b);
+    }
+
+    private void AddMoving(BodyEntry b) { if (!b.InMoving) { b.InMoving = true; _moving.Add(b); } }
 
     private void RemoveBody(BodyEntry b)
     {
@@ -230,6 +238,7 @@ public sealed partial class PhysicsWorld : ISceneService, IDisposable
         _bodies.RemoveAt(last);
         b.Index = -1;
         if (b.InHot) { _hot.Remove(b); b.InHot = false; }
+        if (b.InMoving) { _moving.Remove(b); b.InMoving = false; }
         if (b.Rb != null) b.J.BeginCollide -= OnBeginCollide;
         World.Remove(b.J);
     }
@@ -467,6 +476,7 @@ public sealed partial class PhysicsWorld : ISceneService, IDisposable
                 // Level geometry that moves (a door leaf on a clip) becomes kinematic so it pushes bodies.
                 b.Kind = BodyKind.Kinematic;
                 b.J.MotionType = MotionType.Kinematic;
+                AddMoving(b);
             }
             PlaceOwn(b, snapStep: false);
             own.Version = own.Transform.Version;
