@@ -23,6 +23,7 @@ public sealed class LampFlicker : Component
     [Runtime] private float _base = -1f;
     [Runtime] private Color _bulbBase;
     [Runtime] private int _seed;
+    [Runtime] private Material? _bulb;
 
     /// <summary>The factor applied to the intensity at the last frame (0..1+wobble).</summary>
     public float Factor { get; private set; } = 1f;
@@ -32,8 +33,8 @@ public sealed class LampFlicker : Component
         _light = GetComponent<Light>();
         if (_light != null && _base < 0) _base = _light.intensity;
         _seed = StableHash(Object.Path);
-        var bulb = bulbMaterial.Length > 0 ? Assets.Get<Material>(bulbMaterial) : null;
-        if (bulb != null) _bulbBase = bulb.emission;
+        _bulb = bulbMaterial.Length > 0 ? Assets.Get<Material>(bulbMaterial) : null;
+        if (_bulb != null) _bulbBase = _bulb.emission;
     }
 
     protected internal override void OnFrame()
@@ -41,8 +42,7 @@ public sealed class LampFlicker : Component
         if (_light == null) return;
         Factor = At(Time.Now);
         _light.intensity = _base * Factor;
-        var bulb = bulbMaterial.Length > 0 ? Assets.Get<Material>(bulbMaterial) : null;
-        if (bulb != null) bulb.emission = _bulbBase * Factor;
+        if (_bulb != null) _bulb.emission = _bulbBase * Factor;
     }
 
     protected internal override void OnDisabled()

@@ -1,0 +1,177 @@
+using System.Numerics;
+using Darkroom.Desktop.Render;
+using Darkroom.Platform;
+
+namespace Darkroom.Desktop.Tests;
+
+/// <summary>The renderer's data work, without a window: meshes, textures, merging, culling.</summary>
+public class RenderDataTests
+{
+    public static TheoryData<string> Recipes => new(MeshRecipes.Names);
+
+    /// <summary>Every triangle of every mesh faces out: counter-clockwise on screen when seen from outside.</summary>
+    [Theory]
+    [MemberData(nameof(Recipes))]
+    public void Meshes_face_outwards_with_unit_normals_and_metre_sized_bounds(string recipe)
+    {
+        var scale = new Vector3(2f, 3f, 0.5f);
+        var m = MeshRecipes.Build(recipe, scale)!;
+        Assert.True(m.TriangleCount > 0);
+        var (min, max) = m.Bounds();
+        var center = (min + max) * 0.5f;
+        int checkedFaces = 0;
+        for (int i = 0; i < m.Indices.Count; i += 3)
+        {
+            var a = m.Positions[m.Indices[i]]; var b = m.Positions[m.Indices[i + 1]]; var c = m.Positions[m.Indices[i + 2]];
+            var cross = Vector3.Cross(b - a, c - a);
+            if (cross.LengthSquared() < 1e-10f) continue;
+            var faceCenter = (a + b + c) / 3f;
+            // Left-handed world: the geometric cross product of a front face points into the solid.
+            if (recipe is not ("plane" or "quad")) Assert.True(Vector3.Dot(cross, faceCenter - center) < 0, $"{recipe}: triangle {i / 3} faces inwards");
+            checkedFaces++;
+        }
+        Assert.True(checkedFaces > 0);
+        foreach (var n in m.Normals) Assert.InRange(n.Length(), 0.999f, 1.001f);
+        var expected = recipe switch
+        {
+            "plane" => new Vector3(2f, 0f, 0.5f),
+            "quad" => new Vector3(2f, 3f, 0f),
+            "cylinder" or "capsule" => new Vector3(2f, 6f, 0.5f),
+            _ => scale,
+        };
+        Assert.True(Vector3.Distance(max - min, expected) < 0.02f, $"{recipe}: size {max - min}, expected {expected}");
+    }
+
+    [Fact]
+    public void Plane_faces_up_and_quad_faces_a_camera_looking_forward()
+    {
+        // A camera looking along +Z sees a quad's front; a camera looking down sees a plane's front.
+        static float Facing(MeshData m) { var a = m.Positions[m.Indices[0]]; return Vector3.Cross(m.Positions[m.Indices[1]] - a, m.Positions[m.Indices[2]] - a) is var c ? c.Y + c.Z : 0; }
+        Assert.True(Facing(MeshRecipes.Build("plane", Vector3.One)!) < 0);
+        Assert.True(Facing(MeshRecipes.Build("quad", Vector3.One)!) > 0);
+        Assert.Null(MeshRecipes.Build("teapot", Vector3.One));
+    }
+
+    [Fact]
+    public void Textures_are_made_for_every_recipe_tile_and_differ()
+    {
+        var seen = new HashSet<string>();
+        foreach (var name in TextureRecipes.Names)
+        {
+            var p = TextureRecipes.Build(name, 64)!;
+            Assert.Equal((64, 64), (p.Width, p.Height));
+            var distinct = new HashSet<int>();
+            for (int i = 0; i < p.Pixels.Length; i += 4) distinct.Add(p.Pixels[i] << 16 | p.Pixels[i + 1] << 8 | p.Pixels[i + 2]);
+            Assert.True(distinct.Count > 8, $"{name} is nearly flat");
+            // Seamless: the step across the wrap (last column to first) is no larger than the steps inside.
+            double wrap = 0, inside = 0;
+            for (int y = 0; y < 64; y++)
+            {
+                wrap += Math.Abs(p.Pixels[(y * 64 + 63) * 4] - p.Pixels[(y * 64) * 4]);
+                inside += Math.Abs(p.Pixels[(y * 64 + 31) * 4] - p.Pixels[(y * 64 + 32) * 4]);
+            }
+            Assert.True(wrap <= inside * 2.5 + 64, $"{name} shows a seam: {wrap} across the edge, {inside} inside");
+            Assert.True(seen.Add(Convert.ToBase64String(p.Pixels)), $"{name} looks like another recipe");
+        }
+        Assert.Null(TextureRecipes.Build("marble"));
+    }
+
+    private static Scene SceneWith(Action<Scene> build)
+    {
+        _ = new Engine();
+        var s = new Scene("t");
+        build(s);
+        return s;
+    }
+
+    private static SceneObject Box(Scene s, Vector3 pos, Vector3 scale, string material = "m", bool isStatic = true, Vector3 euler = default)
+    {
+        var o = s.CreateObject("b");
+        o.Transform.LocalPosition = pos; o.Transform.LocalScale = scale; o.Transform.LocalEulerAngles = euler;
+        var r = o.AddComponent<MeshRenderer>(); r.mesh = "box"; r.material = material; r.isStatic = isStatic;
+        return o;
+    }
+
+    [Fact]
+    public void Static_geometry_merges_per_material_and_cell_and_never_exceeds_16_bit_indices()
+    {
+        var a = new Platform.Material("a"); var b = new Platform.Material("b");
+        var scene = SceneWith(s =>
+        {
+            // 3000 spheres in one cell: far more than 65 535 vertices together.
+            for (int i = 0; i < 3000; i++)
+            {
+                var o = s.CreateObject("s"); o.Transform.LocalPosition = new Vector3(1 + i % 10 * 0.3f, 1, 1 + i / 10 % 10 * 0.3f);
+                var r = o.AddComponent<MeshRenderer>(); r.mesh = "sphere"; r.material = "a"; r.isStatic = true;
+            }
+            Box(s, new Vector3(2, 1, 2), Vector3.One, "b");
+            Box(s, new Vector3(2, 1, 2), Vector3.One, "b", isStatic: false);
+        });
+        var merged = new HashSet<MeshRenderer>();
+        var g = StaticBatches.Build(scene, n => n == "a" ? a : b, merged);
+        Assert.Equal(3001, merged.Count);
+        var spheres = g.Pieces.Where(p => p.Material == a).ToList();
+        Assert.True(spheres.Count >= 2, "the spheres were not split");
+        Assert.All(g.Pieces, p => Assert.InRange(p.Data.VertexCount, 1, StaticBatches.MaxVertices));
+        Assert.Equal(3000 * MeshRecipes.Build("sphere", Vector3.One)!.TriangleCount, spheres.Sum(p => p.Data.TriangleCount));
+        Assert.Single(g.Pieces, p => p.Material == b);
+    }
+
+    [Fact]
+    public void A_long_straight_wall_is_cut_at_the_grid_and_becomes_an_occluder()
+    {
+        var m = new Platform.Material("m");
+        var scene = SceneWith(s =>
+        {
+            Box(s, new Vector3(15, 1.5f, 0.1f), new Vector3(30, 3, 0.2f));                 // along X, 30 m
+            Box(s, new Vector3(0.1f, 1.5f, 15), new Vector3(30, 3, 0.2f), euler: new Vector3(0, 90, 0)); // turned a quarter
+            Box(s, new Vector3(40, 0.5f, 40), new Vector3(1, 1, 1), euler: new Vector3(0, 30, 0)); // not straight: kept whole
+        });
+        var g = StaticBatches.Build(scene, _ => m, new HashSet<MeshRenderer>());
+        Assert.Equal(2, g.Occluders.Count);
+        Assert.Contains(g.Occluders, o => Vector3.Distance(o.Max - o.Min, new Vector3(0.2f, 3, 30)) < 1e-3f);
+        var pieces = g.Pieces.Select(p => p.Data.Bounds()).ToList();
+        Assert.True(pieces.Count >= 10, $"{pieces.Count} chunks");
+        Assert.All(pieces, p => Assert.True(p.Max.X - p.Min.X <= StaticBatches.CellSize + 1e-3f || p.Max.Z - p.Min.Z <= StaticBatches.CellSize + 1e-3f));
+        // Cut pieces continue the wall's texture: coordinates come from world positions.
+        var all = g.Pieces.SelectMany(p => p.Data.Uvs).ToList();
+        Assert.Contains(all, uv => MathF.Abs(uv.X - 30f) < 1e-3f);
+    }
+
+    [Fact]
+    public void Occlusion_hides_only_what_is_wholly_behind_a_wall()
+    {
+        var occ = new OcclusionBuffer();
+        occ.Begin(Vector3.Zero, Quaternion.Identity, 60f, 16f / 9f, 0.05f);
+        occ.AddOccluder(new Vector3(-3, -2, 4.9f), new Vector3(3, 2, 5.1f)); // a wall 5 m ahead, 6 m wide
+        Assert.False(occ.IsVisible(new Vector3(-0.5f, -0.5f, 8), new Vector3(0.5f, 0.5f, 9)));   // behind it
+        Assert.True(occ.IsVisible(new Vector3(-0.5f, -0.5f, 2), new Vector3(0.5f, 0.5f, 3)));    // in front of it
+        Assert.True(occ.IsVisible(new Vector3(2.8f, -0.5f, 8), new Vector3(6f, 0.5f, 9)));       // peeks past its edge
+        Assert.True(occ.IsVisible(new Vector3(-1, -1, -2), new Vector3(1, 1, 0.5f)));            // reaches behind the camera
+        Assert.True(occ.IsVisible(new Vector3(-0.5f, 4f, 8), new Vector3(0.5f, 5f, 9)));         // seen over the top of the wall
+
+        // A doorway: two wall halves with a 1 m gap; what stands in the gap stays visible.
+        occ.Begin(Vector3.Zero, Quaternion.Identity, 60f, 16f / 9f, 0.05f);
+        occ.AddOccluder(new Vector3(-4, -2, 4.9f), new Vector3(-0.5f, 2, 5.1f));
+        occ.AddOccluder(new Vector3(0.5f, -2, 4.9f), new Vector3(4, 2, 5.1f));
+        Assert.True(occ.IsVisible(new Vector3(-0.2f, -0.2f, 10), new Vector3(0.2f, 0.2f, 10.5f)));
+        Assert.False(occ.IsVisible(new Vector3(-3f, -0.2f, 10), new Vector3(-2f, 0.2f, 10.5f)));
+    }
+
+    [Fact]
+    public void The_view_mirrors_z_once_so_right_stays_right_and_ahead_is_in_view()
+    {
+        var pos = new Vector3(1, 2, 3);
+        var rot = MathUtil.Euler(0, 90, 0); // looking along +X; +Z is now on the left
+        var vp = GlSpace.View(pos, rot) * GlSpace.Perspective(60, 16f / 9f, 0.1f, 100f);
+        Vector3 Ndc(Vector3 w) { var c = Vector4.Transform(new Vector4(w, 1), vp); return new Vector3(c.X, c.Y, c.Z) / c.W; }
+        var ahead = Ndc(pos + new Vector3(10, 0, 0));
+        Assert.True(MathF.Abs(ahead.X) < 1e-4f && ahead.Z is > -1 and < 1, $"ahead at {ahead}");
+        Assert.True(Ndc(pos + new Vector3(10, 0, -2)).X > 0, "the camera's right (world −Z) is not on the right of the screen");
+        Assert.True(Ndc(pos + new Vector3(10, 2, 0)).Y > 0, "up is not up");
+        var f = Frustum.From(vp);
+        Assert.True(f.Intersects(pos + new Vector3(10, 0, 0), 0.5f));
+        Assert.False(f.Intersects(pos - new Vector3(10, 0, 0), 0.5f));
+        Assert.False(f.Intersects(pos + new Vector3(200, 0, 0) - new Vector3(0.5f), pos + new Vector3(200, 0, 0) + new Vector3(0.5f)));
+    }
+}
