@@ -94,6 +94,17 @@ public class PhysicsQueryTests
     }
 
     [Fact]
+    public void A_broken_transform_leaves_the_collider_where_it_was()
+    {
+        var f = Row();
+        f.Scene.FindObject("wall")!.Transform.Position = new Vector3(float.NaN, 0, 5);
+        f.Frames(2);
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var h));
+        Assert.Equal("wall", h.Object.Name);
+        Assert.False(Physics.Raycast(new Vector3(float.NaN, 0, 0), Vector3.UnitZ, out _));
+    }
+
+    [Fact]
     public void Rotated_and_scaled_colliders_and_other_shapes()
     {
         var f = new PhysicsFixture();

@@ -369,6 +369,8 @@ public sealed partial class PhysicsWorld : ISceneService, IDisposable
         rot = Quaternion.Normalize(rot * AxisRotation(e.Collider));
     }
 
+    private static bool Finite(Vector3 v) => float.IsFinite(v.X + v.Y + v.Z);
+
     /// <summary>Where a mover's capsule centre is for its object at a position.</summary>
     internal static Vector3 MoverCenter(Transform t, Vector3 center) => t.Position + MoverOffset(t, center);
     internal static Vector3 MoverOffset(Transform t, Vector3 center) => Vector3.Transform(center * Vector3.Abs(t.LossyScale), t.Rotation);
@@ -392,11 +394,13 @@ public sealed partial class PhysicsWorld : ISceneService, IDisposable
     private static void PlaceOwn(BodyEntry b, bool snapStep)
     {
         WorldPose(b.Own!, out var p, out var q);
+        b.Version = b.Transform.Version;
+        // A broken transform (NaN, infinity) keeps the collider where it was rather than poisoning the world.
+        if (!Finite(p) || !float.IsFinite(q.X + q.Y + q.Z + q.W)) return;
         b.TargetPos = p; b.TargetRot = q;
         if (snapStep) { b.StepPos = p; b.StepRot = q; }
         b.J.Position = p.ToJ();
         b.J.Orientation = q.ToJ();
-        b.Version = b.Transform.Version;
     }
 
     // ---- keeping the world in step with the transforms ----
@@ -487,10 +491,11 @@ public sealed partial class PhysicsWorld : ISceneService, IDisposable
         if (moved)
         {
             var p = b.Transform.Position; var q = b.Transform.Rotation;
+            b.Version = b.Transform.Version;
+            if (!Finite(p) || !float.IsFinite(q.X + q.Y + q.Z + q.W)) return;
             b.TargetPos = p; b.TargetRot = q;
             b.J.Position = p.ToJ(); b.J.Orientation = q.ToJ();
             if (b.Kind == BodyKind.Dynamic) { b.StepPos = p; b.StepRot = q; b.J.SetActivationState(true); }
-            b.Version = b.Transform.Version;
             MakeHot(b);
         }
         for (int i = 0; i < b.Colliders.Count; i++)
