@@ -84,6 +84,34 @@ public sealed class OcclusionBuffer
         return false;
     }
 
+    /// <summary>
+    /// The rectangle (fractions of the view, origin bottom-left) holding every pixel no occluder
+    /// covers, grown by a pixel; false when the occluders cover everything.
+    /// </summary>
+    public bool UncoveredBounds(out float x0, out float y0, out float x1, out float y1)
+    {
+        int minX = Width, maxX = -1, minY = Height, maxY = -1;
+        for (int y = 0; y < Height; y++)
+        {
+            int row = y * Width;
+            for (int x = 0; x < Width; x++)
+            {
+                if (_depth[row + x] < float.PositiveInfinity) continue;
+                if (x < minX) minX = x;
+                if (x > maxX) maxX = x;
+                if (y < minY) minY = y;
+                if (y > maxY) maxY = y;
+            }
+        }
+        x0 = y0 = x1 = y1 = 0;
+        if (maxX < 0) return false;
+        x0 = Math.Max(0, minX - 1) / (float)Width;
+        x1 = Math.Min(Width, maxX + 2) / (float)Width;
+        y0 = 1f - Math.Min(Height, maxY + 2) / (float)Height;
+        y1 = 1f - Math.Max(0, minY - 1) / (float)Height;
+        return true;
+    }
+
     /// <summary>Share of the pixels covered by some occluder (for the debug view).</summary>
     public float Coverage()
     {

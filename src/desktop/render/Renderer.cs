@@ -247,9 +247,7 @@ void main() { finalColor = texture(texture0, fragTexCoord); }";
 
         _opaque.Sort((a, b) => a.Dist.CompareTo(b.Dist));
         foreach (var d in _opaque) Draw(d);
-        // Indoors the walls may hide the whole sky.
-        bool skyHidden = _useOcclusion && _occlusion.Coverage() >= 1f;
-        if (cam.useSky && cam.clearFlags == CameraClearFlags.Color && !skyHidden) DrawSky(cam, w, h, aspect, SkyKind(settings?.skybox));
+        if (cam.useSky && cam.clearFlags == CameraClearFlags.Color) DrawSkyWhereOpen(cam, w, h, aspect, SkyKind(settings?.skybox));
         _blended.Sort((a, b) => b.Dist.CompareTo(a.Dist));
         foreach (var d in _blended) Draw(d);
         if (_examine.Count > 0)
@@ -267,6 +265,20 @@ void main() { finalColor = texture(texture0, fragTexCoord); }";
         Rlgl.SetMatrixProjection(savedProjection);
         Rlgl.SetMatrixModelView(savedModelView);
         if (target != null) Raylib.EndTextureMode();
+    }
+
+    /// <summary>Indoors the walls hide most of the sky (or all of it): it is drawn only over the part of the view they leave open.</summary>
+    private void DrawSkyWhereOpen(Camera cam, int w, int h, float aspect, int kind)
+    {
+        if (!_useOcclusion) { DrawSky(cam, w, h, aspect, kind); return; }
+        if (!_occlusion.UncoveredBounds(out float x0, out float y0, out float x1, out float y1)) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        int sx = (int)MathF.Floor(x0 * w), sy = (int)MathF.Floor(y0 * h);
+        Rlgl.Scissor(sx, sy, (int)MathF.Ceiling(x1 * w) - sx, (int)MathF.Ceiling(y1 * h) - sy);
+        DrawSky(cam, w, h, aspect, kind);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
     }
 
     private static bool HasPostEffects(Camera cam)
