@@ -7,7 +7,7 @@ using RColor = Raylib_cs.Color;
 
 namespace Darkroom.Desktop;
 
-/// <summary>F3: collider outlines in the world and frame figures in the corner.</summary>
+/// <summary>F3: colliders, walkable cells and agents' paths in the world, and frame figures in the corner.</summary>
 public sealed class DebugView
 {
     private readonly Renderer _renderer;
@@ -20,27 +20,42 @@ public sealed class DebugView
 
     public bool Visible { get; set; }
 
+    /// <summary>Walkable cells are shown this far around the camera (metres).</summary>
+    public const float CellRadius = 12f;
+
     private void DrawWorld(Camera cam)
     {
         if (!Visible || cam.Scene is not { } scene) return;
-        foreach (var c in scene.FindAll<Collider>())
+        foreach (var c in PhysicsDebug.Colliders(scene))
         {
-            if (!c.Enabled) continue;
-            var color = c.isTrigger ? new RColor(255, 200, 0, 255) : c.attachedRigidbody != null ? new RColor(80, 160, 255, 255) : new RColor(0, 255, 120, 255);
-            var t = c.Transform;
-            switch (c)
+            var color = c.Kind switch
             {
-                case BoxCollider b: Box(t.LocalToWorld, b.center, b.size, color); break;
-                case SphereCollider s: Box(t.LocalToWorld, s.center, new Vector3(s.radius * 2), color); break;
-                case CapsuleCollider k:
-                    var size = k.direction switch
-                    {
-                        0 => new Vector3(k.height, k.radius * 2, k.radius * 2),
-                        2 => new Vector3(k.radius * 2, k.radius * 2, k.height),
-                        _ => new Vector3(k.radius * 2, k.height, k.radius * 2),
-                    };
-                    Box(t.LocalToWorld, k.center, size, color);
-                    break;
+                DebugColliderKind.Trigger => new RColor(255, 200, 0, 255),
+                DebugColliderKind.Dynamic => new RColor(80, 160, 255, 255),
+                DebugColliderKind.Kinematic => new RColor(200, 120, 255, 255),
+                DebugColliderKind.Mover => new RColor(255, 90, 90, 255),
+                _ => new RColor(0, 255, 120, 255),
+            };
+            Box(Matrix4x4.Identity, c.Bounds.Center, c.Bounds.Size, color);
+        }
+        var eye = cam.Transform.Position;
+        float half = MathF.Max(0.02f, NavDebug.CellSize(scene) * 0.35f);
+        foreach (var cell in NavDebug.Cells(scene))
+        {
+            if (Vector3.DistanceSquared(cell.Center, eye) > CellRadius * CellRadius) continue;
+            var p = cell.Center + new Vector3(0, 0.02f, 0);
+            var color = cell.Blocked ? new RColor(255, 60, 60, 255) : new RColor(60, 140, 255, 255);
+            Raylib.DrawLine3D(p - new Vector3(half, 0, 0), p + new Vector3(half, 0, 0), color);
+            Raylib.DrawLine3D(p - new Vector3(0, 0, half), p + new Vector3(0, 0, half), color);
+        }
+        foreach (var path in NavDebug.Paths(scene))
+        {
+            var from = path.Agent.Transform.Position + new Vector3(0, 0.1f, 0);
+            foreach (var corner in path.Corners)
+            {
+                var to = corner + new Vector3(0, 0.1f, 0);
+                Raylib.DrawLine3D(from, to, new RColor(255, 255, 255, 255));
+                from = to;
             }
         }
     }
@@ -62,7 +77,8 @@ public sealed class DebugView
     {
         if (!Visible) return;
         var text = $"{Raylib.GetFPS()} fps  {_renderer.DrawCalls} draws  {_renderer.Triangles} tris  {_renderer.OcclusionCulled} hidden  quality {QualitySettings.Level}  {scene?.Name}";
-        Raylib.DrawRectangle(8, 8, Raylib.MeasureText(text, 20) + 16, 30, new RColor(0, 0, 0, 170));
-        Raylib.DrawText(text, 16, 13, 20, RColor.RayWhite);
+        int y = Raylib.GetScreenHeight() - 38;
+        Raylib.DrawRectangle(8, y, Raylib.MeasureText(text, 20) + 16, 30, new RColor(0, 0, 0, 170));
+        Raylib.DrawText(text, 16, y + 5, 20, RColor.RayWhite);
     }
 }
