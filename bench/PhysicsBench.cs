@@ -110,12 +110,18 @@ public static class PhysicsBench
         for (int i = 0; i < 200; i++) grid.FindPath(RandomCell(rng), RandomCell(rng), corners);
         long p0 = GC.GetAllocatedBytesForCurrentThread();
         long pathAlloc;
+        // Each pair is searched three times and its best time kept, so a pause of the shared machine
+        // does not pass for a slow search.
         for (int i = 0; i < PathCount; i++)
         {
             var a = RandomCell(rng); var b = RandomCell(rng);
-            long t0 = Stopwatch.GetTimestamp();
-            grid.FindPath(a, b, corners);
-            times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            times[i] = double.MaxValue;
+            for (int k = 0; k < 3; k++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                grid.FindPath(a, b, corners);
+                times[i] = Math.Min(times[i], Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            }
         }
         pathAlloc = GC.GetAllocatedBytesForCurrentThread() - p0;
         allocated += pathAlloc;

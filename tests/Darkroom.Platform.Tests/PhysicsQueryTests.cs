@@ -151,4 +151,44 @@ public class PhysicsQueryTests
         Assert.False(Physics.CheckSphere(new Vector3(0, 1.4f, 5), 0.3f));
         Assert.False(Physics.CheckSphere(new Vector3(0, 0, 10), 0.3f, Layers.Mask(Layers.Default)));
     }
+
+    [Fact]
+    public void Exact_sphere_sweep_agrees_with_the_engines_own()
+    {
+        // Boxes turned every which way, spheres and capsules; random sweeps from random points.
+        var f = new PhysicsFixture();
+        var rng = new Random(11);
+        float R() => (float)rng.NextDouble();
+        for (int i = 0; i < 60; i++)
+        {
+            var o = f.Scene.CreateObject("s" + i);
+            o.Transform.Position = new Vector3(R() * 16 - 8, R() * 4 - 2, R() * 16 - 8);
+            o.Transform.EulerAngles = new Vector3(R() * 360, R() * 360, R() * 360);
+            switch (i % 3)
+            {
+                case 0: o.AddComponent<BoxCollider>().size = new Vector3(0.2f + R() * 3, 0.2f + R() * 3, 0.2f + R() * 3); break;
+                case 1: o.AddComponent<SphereCollider>().radius = 0.2f + R(); break;
+                default: var c = o.AddComponent<CapsuleCollider>(); c.radius = 0.2f + R() * 0.5f; c.height = 1 + R() * 3; c.direction = i % 2 * 2; break;
+            }
+        }
+        f.Open();
+        var world = f.Scene.Service<PhysicsWorld>();
+        int hits = 0;
+        for (int i = 0; i < 400; i++)
+        {
+            var from = new Vector3(R() * 24 - 12, R() * 8 - 4, R() * 24 - 12);
+            var dir = Vector3.Normalize(new Vector3(R() - 0.5f, R() - 0.5f, R() - 0.5f));
+            float radius = 0.1f + R() * 0.6f;
+            bool a = Physics.SphereCast(from, radius, dir, out var ha, 30f, Layers.Everything);
+            bool b = world.SphereCastReference(from, radius, dir, 30f, Layers.Everything, out var hb);
+            Assert.True(a == b, $"sweep {i}: exact {a}, engine {b}");
+            if (!a) continue;
+            hits++;
+            Assert.Same(hb.collider, ha.collider);
+            Assert.Equal(hb.distance, ha.distance, 2);
+            Assert.True(Vector3.Distance(ha.point, hb.point) < 0.02f, $"sweep {i}: {ha.point} vs {hb.point}");
+            Assert.True(Vector3.Dot(ha.normal, Vector3.Normalize(hb.normal)) > 0.99f, $"sweep {i}: {ha.normal} vs {hb.normal}");
+        }
+        Assert.True(hits > 80, $"{hits} hits");
+    }
 }

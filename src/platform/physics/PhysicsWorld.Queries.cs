@@ -71,15 +71,10 @@ public sealed partial class PhysicsWorld
         if (_disposed || BadRay(origin, direction, maxDistance, out var dir) || !(radius > 0)) return false;
         SyncForQuery();
         SetFilter(layerMask, triggers);
-        var o = origin.ToJ(); var d = dir.ToJ();
-        bool found = float.IsPositiveInfinity(maxDistance)
-            ? World.DynamicTree.SweepCastSphere(radius, in o, in d, SweepPre, SweepPostNoStart, out var proxy, out _, out var pb, out var n, out var lambda)
-            : World.DynamicTree.SweepCastSphere(radius, in o, in d, maxDistance, SweepPre, SweepPostNoStart, out proxy, out _, out pb, out n, out lambda);
+        bool found = SweepSphere(origin, radius, dir, maxDistance, out var proxy, out float t, out var point, out var normal);
         _qIgnore = null;
         if (!found || proxy == null) return false;
-        var nv = -n.ToV();
-        float nl = nv.Length();
-        Fill(out hit, proxy, pb.ToV(), nl > 1e-9f ? nv / nl : -dir, lambda);
+        Fill(out hit, proxy, point, normal, t);
         return true;
     }
 
