@@ -246,8 +246,12 @@ void main() { finalColor = texture(texture0, fragTexCoord); }";
         SetCameraUniforms(pos, frustum, lights, settings, quality);
 
         _opaque.Sort((a, b) => a.Dist.CompareTo(b.Dist));
+        // Opaque surfaces need no blending: it would read back every pixel it writes.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         foreach (var d in _opaque) Draw(d);
         if (cam.useSky && cam.clearFlags == CameraClearFlags.Color) DrawSkyWhereOpen(cam, w, h, aspect, SkyKind(settings?.skybox));
+        Rlgl.EnableColorBlend();
         _blended.Sort((a, b) => b.Dist.CompareTo(a.Dist));
         foreach (var d in _blended) Draw(d);
         if (_examine.Count > 0)
