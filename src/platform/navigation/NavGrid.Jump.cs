@@ -116,6 +116,8 @@ public sealed partial class NavGrid
     private int[] _runTarget = [];
     private int[] _runLength = [];
     private bool _runsDirty = true;
+    private bool[] _runDone = [];
+    private readonly List<int> _runChain = new();
 
     internal void InvalidateRuns() => _runsDirty = true;
 
@@ -123,8 +125,10 @@ public sealed partial class NavGrid
     {
         int n = NodeCount;
         if (_runTarget.Length != n * 4) { _runTarget = new int[n * 4]; _runLength = new int[n * 4]; }
-        var done = new bool[n * 4];
-        var chain = new List<int>();
+        if (_runDone.Length != n * 4) _runDone = new bool[n * 4];
+        else Array.Clear(_runDone);
+        var done = _runDone;
+        var chain = _runChain;
         for (int d = 0; d < 4; d++)
         {
             var (dx, dz) = Offset(d);

@@ -46,7 +46,7 @@ public sealed class NavWorld : ISceneService
     {
         foreach (var x in _obstacles) if (x.Obstacle == o) return;
         _obstacles.Add((o, int.MinValue, new List<int>()));
-        if (_grid != null) { Rasterise(_obstacles.Count - 1); Version++; }
+        if (_grid != null && Rasterise(_obstacles.Count - 1)) Version++;
     }
 
     internal void RemoveObstacle(NavObstacle o)
@@ -69,14 +69,26 @@ public sealed class NavWorld : ISceneService
     }
 
     /// <summary>Blocks the nodes under an obstacle's box, widened by the agents' radius.</summary>
-    private void Rasterise(int i)
+    /// <returns>Whether the blocked cells changed (a swinging door that still covers the same cells changes nothing).</returns>
+    private bool Rasterise(int i)
     {
         var (o, _, nodes) = _obstacles[i];
         var g = _grid!;
-        Unblock(nodes);
         var t = o.Transform;
         _obstacles[i] = (o, t.Version, nodes);
-        if (g.NodeCount == 0) return;
+        _scratch.Clear();
+        if (g.NodeCount > 0) Cover(o, g, _scratch);
+        if (_scratch.Count == nodes.Count && _scratch.SequenceEqual(nodes)) return false;
+        Unblock(nodes);
+        foreach (var n in _scratch) { g.AddBlock(n, 1); nodes.Add(n); }
+        return true;
+    }
+
+    private readonly List<int> _scratch = new();
+
+    private static void Cover(NavObstacle o, NavGrid g, List<int> nodes)
+    {
+        var t = o.Transform;
         var half = Vector3.Abs(o.size * t.LossyScale) * 0.5f;
         var ctr = t.TransformPoint(o.center);
         var q = t.Rotation;
@@ -102,7 +114,6 @@ public sealed class NavWorld : ISceneService
                     if (ctr.Y - ext.Y > p.Y + g.Settings.AgentHeight || ctr.Y + ext.Y < p.Y - g.Settings.StepHeight) continue;
                     var l = Vector3.Transform(new Vector3(p.X, ctr.Y, p.Z) - ctr, inv);
                     if (MathF.Abs(l.X) > grown.X || MathF.Abs(l.Z) > grown.Z) continue;
-                    g.AddBlock(n, 1);
                     nodes.Add(n);
                 }
             }
@@ -139,7 +150,7 @@ public sealed class NavWorld : ISceneService
         if (_grid == null && _agents.Count == 0) return;
         bool changed = false;
         for (int i = 0; i < _obstacles.Count; i++)
-            if (_obstacles[i].Obstacle.Transform.Version != _obstacles[i].Version && _grid != null) { Rasterise(i); changed = true; }
+            if (_obstacles[i].Obstacle.Transform.Version != _obstacles[i].Version && _grid != null && Rasterise(i)) changed = true;
         if (changed) Version++;
         var agents = _agents.ToArray();
         foreach (var a in agents)

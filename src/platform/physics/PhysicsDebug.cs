@@ -14,12 +14,13 @@ public static class PhysicsDebug
         var list = new List<DebugCollider>();
         var w = scene.TryService<PhysicsWorld>();
         if (w == null) return list;
+        w.SyncForQuery();
         foreach (var b in w.Bodies)
             foreach (var e in b.Colliders)
             {
                 var kind = e.Mover ? DebugColliderKind.Mover : e.Trigger ? DebugColliderKind.Trigger
                     : b.Kind == BodyKind.Dynamic ? DebugColliderKind.Dynamic : b.Kind == BodyKind.Kinematic ? DebugColliderKind.Kinematic : DebugColliderKind.Static;
-                list.Add(new DebugCollider(w.BoundsOf(e.Collider), kind, e.Collider));
+                list.Add(new DebugCollider(w.BoundsOf(e.Collider, sync: false), kind, e.Collider));
             }
         return list;
     }

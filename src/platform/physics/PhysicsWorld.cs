@@ -530,11 +530,11 @@ public sealed partial class PhysicsWorld : ISceneService, IDisposable
 
     // ---- debug and small queries ----
 
-    internal Bounds BoundsOf(Collider c)
+    internal Bounds BoundsOf(Collider c, bool sync = true)
     {
         var e = c.PhysicsEntry;
         if (e == null || !e.Registered || e.Shapes.Length == 0) return default;
-        SyncForQuery();
+        if (sync) SyncForQuery();
         var box = e.Shapes[0].WorldBoundingBox;
         for (int i = 1; i < e.Shapes.Length; i++) box = JBoundingBox.CreateMerged(box, e.Shapes[i].WorldBoundingBox);
         return new Bounds(box.Min.ToV(), box.Max.ToV());
