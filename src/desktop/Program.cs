@@ -24,7 +24,7 @@ public static class Program
         if (host == null) { Console.Error.WriteLine("darkroom: " + error); return 1; }
         var engine = host.Engine;
 
-        Window.Open(options);
+        if (!Window.Open(options)) { Console.Error.WriteLine("darkroom: cannot open a window (no display?); --headless runs without one"); return 1; }
         var renderer = new Renderer(host.ContentRoot);
         if (!renderer.Ready) { Window.Close(); Console.Error.WriteLine("darkroom: the shaders could not be built (see the log)"); return 1; }
         engine.Input.Devices.Add(new DesktopInput(options.Touch));

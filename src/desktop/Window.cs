@@ -8,17 +8,23 @@ public static class Window
 {
     private static bool _cursorLocked;
 
-    public static void Open(HostOptions options)
+    /// <summary>Opens the window; false when there is no display to open it on.</summary>
+    public static bool Open(HostOptions options)
     {
+        // Without a display the window library cannot start (and does not recover): say so first.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return false;
         var flags = ConfigFlags.ResizableWindow;
         if (!options.Bench) flags |= ConfigFlags.VSyncHint;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Darkroom");
+        if (!Raylib.IsWindowReady()) return false;
         Raylib.SetExitKey(KeyboardKey.Null);   // Esc pauses the game; it does not close the window
         Raylib.SetTargetFPS(0);
         if (options.Fullscreen) ToggleFullscreen();
         _cursorLocked = false;
+        return true;
     }
 
     public static void Close()
