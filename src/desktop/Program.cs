@@ -45,8 +45,8 @@ public static class Program
             Screen.Height = Raylib.GetScreenHeight();
             Window.ApplyCursor();
 
-            // Benchmarks and screenshots step by a fixed 1/60 s, so frame N is the same every run.
-            engine.Step(bench != null || options.Screenshot != null ? 1f / 60f : Raylib.GetFrameTime());
+            // Benchmarks, screenshots and scripted runs step by a fixed 1/60 s, so frame N is the same every run.
+            engine.Step(bench != null || options.Screenshot != null || host.Script != null ? 1f / 60f : Raylib.GetFrameTime());
             bench?.Mark(BenchRun.Phase.Step);
             var scene = engine.ActiveScene;
             bench?.PlaceCamera(scene, frame);
@@ -58,6 +58,7 @@ public static class Program
             if (scene != null) UiRenderer.Draw(scene, Screen.Width, Screen.Height);
             debug.DrawOverlay(scene);
             if (frame == stopAfter && options.Screenshot != null && !Window.SaveScreenshot(options.Screenshot)) exitCode = 1;
+            if (host.Script?.TakeScreenshotRequest() is { } shot && !Window.SaveScreenshot(shot)) exitCode = 1;
             Raylib.EndDrawing();
             bench?.FrameDone(frame);
         }

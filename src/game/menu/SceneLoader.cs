@@ -30,6 +30,14 @@ public sealed class SceneLoader : Component
         while (true)
         {
             if (load.IsDone) yield break;
+            if (load.Failed)
+            {
+                // A stored name that cannot be loaded would hold the player here forever: go to the menu.
+                if (mainMenuSceneName.Length == 0 || mainMenuSceneName == load.SceneName) yield break;
+                Log.Warn($"the scene '{load.SceneName}' cannot be loaded; going to the menu '{mainMenuSceneName}' instead");
+                load = Engine.Current.Scenes.LoadAsync(mainMenuSceneName);
+                continue;
+            }
             // Data built and only activation left shows as 0.9: the bar is full there.
             if (loadingBar != null) loadingBar.fillAmount = load.Progress / 0.9f;
             yield return Wait.Frame;

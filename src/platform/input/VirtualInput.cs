@@ -51,6 +51,9 @@ public sealed class VirtualInput
 
     public List<IInputDevice> Devices { get; } = new();
 
+    /// <summary>A scripted device polled after every other one, so its pointer and buttons win over the real ones.</summary>
+    public IInputDevice? Script { get; set; }
+
     /// <summary>Pointer position in screen pixels, origin bottom-left, y up.</summary>
     public Vector2 MousePosition { get; set; }
     public Vector2 ScrollDelta { get; set; }
@@ -70,6 +73,7 @@ public sealed class VirtualInput
         for (int i = 0; i < 3; i++) _mouseWasHeld[i] = _mouseHeld[i];
         foreach (var b in _buttons.Values) b.DeviceHeld = false;
         foreach (var d in Devices) d.Poll(this);
+        Script?.Poll(this);
         foreach (var b in _buttons.Values)
         {
             bool held = b.DeviceHeld || b.VirtualHeld;

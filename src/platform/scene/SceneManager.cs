@@ -20,7 +20,8 @@ public sealed class AsyncLoad
     internal IEnumerator<float>? Steps;
     internal Scene? Built;
     internal bool BuildFinished;
-    internal bool Failed;
+    /// <summary>The scene could not be loaded (not a known scene, or its build failed); it will never be done.</summary>
+    public bool Failed { get; internal set; }
     public string SceneName { get; internal set; } = "";
     /// <summary>0 to 0.9 while the scene is built; 0.9 when only activation is left; 1 when done.</summary>
     public float Progress { get; internal set; }

@@ -9,8 +9,9 @@ namespace Darkroom.Platform;
 /// </summary>
 public sealed class GameHost : IDisposable
 {
-    private GameHost(HostOptions options, string dataDir, string contentRoot, ContentIndex index, Engine engine, SceneFileSource scenes)
+    private GameHost(HostOptions options, string dataDir, string contentRoot, ContentIndex index, Engine engine, SceneFileSource scenes, InputScript? script)
     {
+        Script = script;
         Options = options;
         DataDir = dataDir;
         ContentRoot = contentRoot;
@@ -25,6 +26,8 @@ public sealed class GameHost : IDisposable
     public ContentIndex Index { get; }
     public Engine Engine { get; }
     public SceneFileSource Scenes { get; }
+    /// <summary>The input script of --input-script, polled after the real devices; null without one.</summary>
+    public InputScript? Script { get; }
 
     /// <summary>$XDG_DATA_HOME/darkroom, else ~/.local/share/darkroom.</summary>
     public static string DefaultDataDir()
@@ -44,6 +47,9 @@ public sealed class GameHost : IDisposable
     {
         error = "";
         if (!options.IsValid) { error = options.Error!; return null; }
+        Application.BeginRun();
+        InputScript? script = null;
+        if (options.InputScript != null && (script = InputScript.Load(options.InputScript, out error)) == null) return null;
         string dataDir = Path.GetFullPath(options.DataDir ?? DefaultDataDir());
         Log.OpenFile(dataDir);
         string contentRoot = Path.GetFullPath(options.ContentDir ?? ContentPaths.DefaultRoot());
@@ -65,8 +71,14 @@ public sealed class GameHost : IDisposable
         var scenes = new SceneFileSource(index);
         engine.Scenes.Source = scenes;
         engine.Input.TouchMode = options.Touch;
+        if (script != null)
+        {
+            script.HasWindow = !options.Headless;
+            script.QuitAtEnd = true;
+            engine.Input.Script = script;
+        }
         Log.Info($"darkroom: data in {dataDir}, seed {seed}");
-        return new GameHost(options, dataDir, contentRoot, index, engine, scenes);
+        return new GameHost(options, dataDir, contentRoot, index, engine, scenes, script);
     }
 
     /// <summary>The scene to open first: --scene, else the index's start scene.</summary>
@@ -95,18 +107,32 @@ public sealed class GameHost : IDisposable
             using var host = Create(options, out var error);
             if (host == null) { Console.Error.WriteLine("darkroom: " + error); return 1; }
             if (!host.OpenFirstScene()) return 1;
-            int frames = options.Frames ?? HostOptions.DefaultHeadlessFrames;
+            var script = host.Script;
+            // A script runs until its end (its waits are limited); --frames then caps it.
+            int frames = options.Frames ?? (script != null ? int.MaxValue : HostOptions.DefaultHeadlessFrames);
             var watch = Stopwatch.StartNew();
             int ran = 0;
             for (; ran < frames && !Application.QuitRequested; ran++) host.Engine.Step(1f / 60f);
             Log.Info($"headless: {ran} frames of '{host.Engine.ActiveScene?.Name}' in {watch.Elapsed.TotalMilliseconds:F0} ms");
-            return 0;
+            return ScriptResult(script);
         }
         catch (Exception ex)
         {
             Console.Error.WriteLine($"darkroom: the run failed: {ex.GetType().Name}: {ex.Message}");
             return 1;
         }
+    }
+
+    /// <summary>The exit code a scripted headless run ends with.</summary>
+    private static int ScriptResult(InputScript? script)
+    {
+        if (script == null) return 0;
+        if (script.State == InputScript.Outcome.Running)
+        {
+            Console.Error.WriteLine($"darkroom: input script {script.FileName}: the run stopped at frame {script.Frame} before the script's end");
+            return InputScript.FailedExitCode;
+        }
+        return script.ExitCode;
     }
 
     /// <summary>
@@ -125,8 +151,17 @@ public sealed class GameHost : IDisposable
         }
         if (options.Help) { Console.WriteLine(HostOptions.HelpText); return 0; }
         if (options.PrefsStress) return PreferenceStress.Run(options.DataDir ?? DefaultDataDir());
+        if (options.InputScript != null && InputScript.Load(options.InputScript, out var scriptError) == null)
+        {
+            Console.Error.WriteLine("darkroom: " + scriptError);
+            return HostOptions.UsageExitCode;
+        }
         if (options.Headless) return RunHeadless(options);
-        try { return runWindowed(options); }
+        try
+        {
+            int code = runWindowed(options);
+            return code != 0 ? code : Application.ExitCode;
+        }
         catch (Exception ex)
         {
             Console.Error.WriteLine($"darkroom: the game stopped: {ex.GetType().Name}: {ex.Message}");

@@ -26,6 +26,8 @@ public sealed class HostOptions
     public bool Bench { get; private set; }
     public bool Headless { get; private set; }
     public bool Help { get; private set; }
+    /// <summary>A file of scripted input (--input-script), played frame by frame; null when not given.</summary>
+    public string? InputScript { get; private set; }
     /// <summary>Content folder (hidden flag --content-dir, for tests); null: the default.</summary>
     public string? ContentDir { get; private set; }
     /// <summary>Hidden flag --prefs-stress: write preferences in a tight loop until killed (durability test).</summary>
@@ -53,6 +55,7 @@ public sealed class HostOptions
           --frames N            number of frames to run (with --screenshot or --headless)
           --bench               run a fixed camera path with vsync off, print frame times, exit
           --headless            run without a window (with --scene and --frames)
+          --input-script FILE   play scripted input from FILE (see content/scripts), exit at its end
           --help                this text
         usage: darkroom validate FILE...   check scene files and exit
 
@@ -137,6 +140,13 @@ public sealed class HostOptions
                     {
                         if (p.Length == 0) Fail("--screenshot needs a file path");
                         else Screenshot = p;
+                    }
+                    break;
+                case "--input-script":
+                    if (Value() is { } script)
+                    {
+                        if (script.Length == 0) Fail("--input-script needs a file path");
+                        else InputScript = script;
                     }
                     break;
                 case "--fullscreen": NoValue(); Fullscreen = true; break;

@@ -1,0 +1,43 @@
+using System.Text.RegularExpressions;
+
+namespace Darkroom.Desktop.Tests;
+
+/// <summary>The first night played by its input script in the real window, photographed on the way.</summary>
+public class PlayThroughTests
+{
+    private static readonly string[] Shots = { "menu.png", "cutscene.png", "level.png", "pause.png" };
+
+    [SkippableFact]
+    public void TheFirstNightPlaysThroughTheMenuIntoTheLevelAndItsPausePanel()
+    {
+        DesktopProcess.RequireDisplay();
+        var dir = DesktopProcess.TempDir();
+        // The script's screenshots land in the test's own folder.
+        var source = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "scripts", "first-night.txt"));
+        var script = Path.Combine(dir, "first-night.txt");
+        File.WriteAllText(script, Regex.Replace(source, @"(?m)\bshot (\S+)$", m => "shot " + Path.Combine(dir, m.Groups[1].Value)));
+
+        var r = DesktopProcess.Run(TimeSpan.FromSeconds(180), "--data-dir", dir, "--input-script", script, "--seed", "5");
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Output}\n{r.Error}");
+
+        foreach (var name in Shots)
+        {
+            var path = Path.Combine(dir, name);
+            Assert.True(File.Exists(path), $"{name} was not written\n{r.Output}");
+            var png = Png.Read(path);
+            Assert.Equal((1280, 720), (png.Width, png.Height));
+            int lit = 0, total = 0;
+            var colours = new HashSet<int>();
+            for (int y = 0; y < png.Height; y += 4)
+                for (int x = 0; x < png.Width; x += 4)
+                {
+                    var (cr, cg, cb) = png[x, y];
+                    total++;
+                    if (cr + cg + cb > 60) lit++;
+                    colours.Add((cr >> 3) << 10 | (cg >> 3) << 5 | cb >> 3);
+                }
+            Assert.True(lit > total / 100, $"{name}: only {lit} of {total} sampled pixels are above black");
+            Assert.True(colours.Count > 20, $"{name}: only {colours.Count} distinct colours");
+        }
+    }
+}

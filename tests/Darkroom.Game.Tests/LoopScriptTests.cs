@@ -1,0 +1,130 @@
+using Darkroom.Platform;
+
+namespace Darkroom.Game.Tests;
+
+/// <summary>The input-script flag: bad scripts are refused before the run, failed runs say why.</summary>
+public class LoopScriptTests
+{
+    [Theory]
+    [InlineData("jump 3", 1, "unknown command 'jump'")]
+    [InlineData("wait-scene Menu\n\n# a note\n+x click UI/Start/Play", 4, "'+x' is not a frame")]
+    [InlineData("+5", 1, "no command")]
+    [InlineData("+1 axis Vertical fast", 1, "'fast' is not a number")]
+    [InlineData("+1 click", 1, "'click' takes")]
+    [InlineData("+1 click UI/Start/Play 1.5 0.5", 1, "fractions")]
+    [InlineData("+1 expect-text UI/Balance/Xp \"0 XP", 1, "not closed")]
+    [InlineData("+1 expect-active UI/Start maybe", 1, "yes or no")]
+    [InlineData("20 key Pause\n10 key Pause", 2, "comes before frame 20")]
+    [InlineData("wait-scene Menu soon", 1, "number of frames")]
+    public void ABadLineIsRefusedWithItsNumber(string script, int line, string why)
+    {
+        Assert.Null(InputScript.Parse(script, "night.txt", out var error));
+        Assert.StartsWith($"night.txt line {line}: ", error);
+        Assert.Contains(why, error);
+    }
+
+    [Fact]
+    public void FramesCountFromTheLastWaitOrFromTheLineBefore()
+    {
+        // "+5" after frame 10 is frame 15, so a bare 12 comes too early; after a wait, frames start again.
+        Assert.Null(InputScript.Parse("10 key Pause\n+5 key Pause\n12 key Pause", "a", out var error));
+        Assert.Contains("comes before frame 15", error);
+        Assert.NotNull(InputScript.Parse("10 key Pause\nwait-scene Menu\n5 key Pause\n+0 end", "b", out error));
+    }
+
+    [Fact]
+    public void ButtonsAndAxesAreHeldOnTheirFrames()
+    {
+        var e = new Engine(new EngineOptions { Seed = 1 });
+        e.Scenes.Register("Room", () => new Scene("Room"));
+        e.Scenes.Register("Hall", () => new Scene("Hall"));
+        Assert.True(e.Scenes.Load("Room"));
+        var script = InputScript.Parse("""
+            2 press Interact
+            +2 release Interact
+            +1 key Pause
+            +0 axis Vertical 0.5
+            +2 axis Vertical 0
+            wait-scene Hall
+            3 key Run
+            +1 end
+            """, "timing", out var error);
+        Assert.True(script != null, error);
+        e.Input.Script = script;
+        var seen = new List<string>();
+        for (int frame = 0; frame < 20 && !script!.Finished; frame++)
+        {
+            if (frame == 9) e.Scenes.Load("Hall");
+            e.Step(1 / 60f);
+            var held = new[] { Bindings.Interact, Bindings.Pause, Bindings.Run }.Where(e.Input.GetButton).ToList();
+            if (e.Input.GetAxis(Bindings.Vertical) != 0) held.Add("V");
+            seen.Add(string.Join('+', held));
+        }
+        // The hall opens before frame 9, which is its frame 0.
+        Assert.Equal(new[] { "", "", "Interact", "Interact", "", "Pause+V", "V", "", "", "", "", "", "Run", "" }, seen);
+        Assert.Equal(InputScript.Outcome.Passed, script!.State);
+        e.Shutdown();
+    }
+
+    [Fact]
+    public void TheFirstNightScriptPlaysHeadless()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "darkroom-script-" + Guid.NewGuid().ToString("N")[..8]);
+        var file = Path.Combine(ContentPaths.DefaultRoot(), "scripts", "first-night.txt");
+        try { Assert.Equal(0, GameHost.Main(new[] { "--headless", "--data-dir", dir, "--input-script", file }, _ => 99)); }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    private static string ScriptFile(string dir, string text)
+    {
+        var path = Path.Combine(dir, "night.txt");
+        File.WriteAllText(path, text);
+        return path;
+    }
+
+    [Theory]
+    [InlineData("wait-scene Menu\n+1 expect-text UI/Balance/Xp \"0 XP\"\n+0 click UI/Start/Play\n+2 click UI/Setup/PlayButton\n+2 expect-pref GameLevel Level1\n+0 expect-pref EnemyMode 0\n+0 end", 0, null)]
+    [InlineData("wait-scene Menu\n+1 expect-text UI/Balance/Xp \"10 XP\"", 3, "UI/Balance/Xp reads \"0 XP\", expected \"10 XP\"")]
+    [InlineData("wait-scene Menu\n+1 click UI/Setup/PlayButton", 3, "UI/Setup/PlayButton is hidden")]
+    [InlineData("wait-scene Menu\n+1 click UI/Nowhere", 3, "no object UI/Nowhere in scene 'Menu'")]
+    [InlineData("wait-scene Level1 30", 3, "'Level1' did not open within 30 frames")]
+    [InlineData("wait-scene Menu\n+1 expect-pref XP 0", 3, "XP is not stored")]
+    [InlineData("wait-scene Menu\n+0 click UI/Start/Settings\n+2 expect-pref GameLevel Menu", 3, "GameLevel is not stored")]
+    [InlineData("+1 shot menu.png\nbogus", 2, "line 2: unknown command 'bogus'")]
+    public void AHeadlessRunEndsWithTheScriptsVerdict(string script, int exitCode, string? message)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "darkroom-script-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(dir);
+        var oldError = Console.Error;
+        var captured = new StringWriter();
+        Console.SetError(captured);
+        try
+        {
+            int code = GameHost.Main(new[] { "--headless", "--data-dir", dir, "--input-script", ScriptFile(dir, script) }, _ => 99);
+            Assert.True(code == exitCode, $"exit {code}: {captured}");
+            if (message != null) Assert.Contains(message, captured.ToString());
+        }
+        finally
+        {
+            Console.SetError(oldError);
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void AMissingScriptFileIsAUsageError()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "darkroom-script-" + Guid.NewGuid().ToString("N")[..8]);
+        Assert.Equal(HostOptions.UsageExitCode, GameHost.Main(new[] { "--headless", "--data-dir", dir, "--input-script", Path.Combine(dir, "none.txt") }, _ => 99));
+        Assert.Contains("--input-script FILE", HostOptions.HelpText);
+    }
+
+    [Fact]
+    public void TheScriptsInTheContentFolderAreValid()
+    {
+        var folder = Path.Combine(ContentPaths.DefaultRoot(), "scripts");
+        var files = Directory.GetFiles(folder, "*.txt");
+        Assert.NotEmpty(files);
+        foreach (var f in files) Assert.True(InputScript.Load(f, out var error) != null, error);
+    }
+}
