@@ -16,8 +16,7 @@ public sealed class DesktopInput : IInputDevice
     public const float StickLookPixelsPerSecond = 900f;
 
     private readonly bool _touch;
-    private bool _fingerDown;
-    private Vector2 _fingerPos;
+    private readonly MouseFinger _finger = new();
 
     public DesktopInput(bool touch) { _touch = touch; }
 
@@ -49,23 +48,10 @@ public sealed class DesktopInput : IInputDevice
         PollGamepad(input);
     }
 
-    /// <summary>The mouse as finger 0: began on press, moved or stationary while held, ended on release.</summary>
     private void PollFinger(VirtualInput input, Vector2 pointer, bool held)
     {
-        if (held)
-        {
-            var phase = !_fingerDown ? TouchPhase.Began : pointer != _fingerPos ? TouchPhase.Moved : TouchPhase.Stationary;
-            var delta = _fingerDown ? pointer - _fingerPos : Vector2.Zero;
-            input.SetTouches(new[] { new Touch(0, pointer, delta, phase) });
-            _fingerDown = true;
-            _fingerPos = pointer;
-        }
-        else if (_fingerDown)
-        {
-            input.SetTouches(new[] { new Touch(0, pointer, pointer - _fingerPos, TouchPhase.Ended) });
-            _fingerDown = false;
-        }
-        else input.SetTouches(Array.Empty<Touch>());
+        var touch = _finger.Next(pointer, held);
+        input.SetTouches(touch is { } t ? new[] { t } : Array.Empty<Touch>());
     }
 
     private static void PollGamepad(VirtualInput input)
@@ -100,4 +86,29 @@ public sealed class DesktopInput : IInputDevice
         Key.F3 => KeyboardKey.F3, Key.F11 => KeyboardKey.F11, Key.LeftAlt => KeyboardKey.LeftAlt, Key.RightAlt => KeyboardKey.RightAlt,
         _ => KeyboardKey.Null,
     };
+}
+
+/// <summary>The mouse as finger 0: began on press, moved or stationary while held, ended on release.</summary>
+public sealed class MouseFinger
+{
+    private bool _down;
+    private Vector2 _last;
+
+    /// <summary>The finger for this frame, or null when the button is up (and was up).</summary>
+    public Touch? Next(Vector2 pointer, bool held)
+    {
+        if (held)
+        {
+            var phase = !_down ? TouchPhase.Began : pointer != _last ? TouchPhase.Moved : TouchPhase.Stationary;
+            var delta = _down ? pointer - _last : Vector2.Zero;
+            _down = true;
+            _last = pointer;
+            return new Touch(0, pointer, delta, phase);
+        }
+        if (!_down) return null;
+        _down = false;
+        var ended = new Touch(0, pointer, pointer - _last, TouchPhase.Ended);
+        _last = pointer;
+        return ended;
+    }
 }

@@ -35,15 +35,15 @@ public sealed unsafe class GpuResources : IDisposable
 
     /// <summary>
     /// The mesh of a recipe at a scale (scale baked in, so texture coordinates stay in metres).
-    /// Returns whether the scale is baked; when the cache is full the unit mesh is returned and
-    /// the caller scales by matrix.
+    /// Returns whether the scale is baked; when baking is not wanted (the scale is changing) or
+    /// the cache is full, the unit mesh is returned and the caller scales by matrix.
     /// </summary>
-    public GpuMesh? Mesh(string recipe, Vector3 scale, out bool scaleBaked)
+    public GpuMesh? Mesh(string recipe, Vector3 scale, bool mayBake, out bool scaleBaked)
     {
         var key = (recipe, Round(scale));
         scaleBaked = true;
         if (_meshes.TryGetValue(key, out var m)) return m;
-        if (_meshes.Count >= MaxScaledMeshes)
+        if (!mayBake || _meshes.Count >= MaxScaledMeshes)
         {
             scaleBaked = false;
             key = (recipe, Vector3.One);

@@ -177,6 +177,7 @@ void main() { finalColor = texture(texture0, fragTexCoord); }";
     {
         if (_static != null) _gpu.Free(_static.Chunks.Select(c => c.Mesh));
         _materialCache.Clear();
+        _lastScale.Clear();
         _batchedScene = scene;
         _static = StaticBatches.Upload(scene, _gpu, ResolveMaterial);
         Log.Info($"render: {scene.Name}: {_static.Merged.Count} static renderers merged into {_static.Chunks.Count} chunks, {_static.Occluders.Count} occluders");
@@ -364,7 +365,11 @@ void main() { finalColor = texture(texture0, fragTexCoord); }";
             if ((mask & (1 << layer)) == 0) continue;
             if (layer == Layers.Examine && !examineOverlay) continue;
             var t = r.Transform;
-            var mesh = _gpu.Mesh(r.mesh, t.LossyScale, out bool baked);
+            // A mesh is built at an object's size only once that size holds still for a frame.
+            var scale = t.LossyScale;
+            bool steady = _lastScale.TryGetValue(r, out var previous) && previous == scale;
+            _lastScale[r] = scale;
+            var mesh = _gpu.Mesh(r.mesh, scale, steady, out bool baked);
             if (mesh == null) continue;
             var model = baked
                 ? Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position)
@@ -378,6 +383,8 @@ void main() { finalColor = texture(texture0, fragTexCoord); }";
             Route(item, layer, mat.color.a * r.tint.a);
         }
     }
+
+    private readonly Dictionary<MeshRenderer, Vector3> _lastScale = new();
 
     private void Route(DrawItem item, int layer, float alpha)
     {
