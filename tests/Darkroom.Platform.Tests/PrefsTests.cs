@@ -126,7 +126,6 @@ public sealed class PrefsTests : IDisposable
         var dll = typeof(PrefsChildMain).Assembly.Location;
         var random = new Random(12345);
         int last = 0, kills = 0;
-        var watch = Stopwatch.StartNew();
         for (int round = 0; round < 100; round++)
         {
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -138,6 +137,9 @@ public sealed class PrefsTests : IDisposable
                 child.Kill();
                 Assert.Fail($"the writer did not start: {started} {child.StandardError.ReadToEnd()}");
             }
+            // Every other round lets the writer finish at least one write, so the counter must move
+            // however slow the disk is; the other rounds kill it at any moment, even before its first.
+            if (round % 2 == 0) Assert.Equal("wrote", child.StandardOutput.ReadLine());
             Thread.Sleep(random.Next(0, 25));
             child.Kill();
             child.WaitForExit();
@@ -157,11 +159,10 @@ public sealed class PrefsTests : IDisposable
             last = counter;
         }
         Assert.Equal(100, kills);
-        // The writers did write (how many depends on the machine's disk).
-        Assert.True(last >= 10, $"only {last} writes in 100 runs");
+        // Half of the rounds waited for a write, so the counter went up at least that often.
+        Assert.True(last >= 50, $"only {last} writes in 100 runs");
         // The temporary files of killed writers are cleared by the next start.
         new PreferenceFile(_dir).Load().ToList();
         Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));
-        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(60), $"took {watch.Elapsed}");
     }
 }

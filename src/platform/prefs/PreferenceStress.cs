@@ -18,6 +18,7 @@ public static class PreferenceStress
         int n = prefs.GetInt(IntKey);
         Console.WriteLine("writing");
         Console.Out.Flush();
+        bool first = true;
         while (true)
         {
             n++;
@@ -25,6 +26,13 @@ public static class PreferenceStress
             prefs.SetFloat(FloatKey, n * 0.5f);
             prefs.SetString(StringKey, "value " + n.ToString(CultureInfo.InvariantCulture) + new string('x', n % 97));
             prefs.Flush();
+            if (first)
+            {
+                // Tells a watcher that at least one whole write has reached the disk.
+                first = false;
+                Console.WriteLine("wrote");
+                Console.Out.Flush();
+            }
         }
     }
 
