@@ -17,7 +17,6 @@ public sealed class LoopRun : IDisposable
         var options = HostOptions.Parse(args.ToArray());
         Assert.True(options.IsValid, options.Error);
         Host = GameHost.Create(options, out var error) ?? throw new InvalidOperationException(error);
-        Time.Scale = 1f;
         seed?.Invoke(Host.Engine.Prefs);
         Assert.True(Host.OpenFirstScene());
     }

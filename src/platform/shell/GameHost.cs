@@ -47,7 +47,9 @@ public sealed class GameHost : IDisposable
     {
         error = "";
         if (!options.IsValid) { error = options.Error!; return null; }
+        // A run starts with nothing asked of the shell and the pointer free.
         Application.BeginRun();
+        Cursor.Locked = false;
         InputScript? script = null;
         if (options.InputScript != null && (script = InputScript.Load(options.InputScript, out error)) == null) return null;
         string dataDir = Path.GetFullPath(options.DataDir ?? DefaultDataDir());
