@@ -12,6 +12,7 @@ public static class Program
     /// <summary>"validate FILE…", --help and --headless are handled by the host; everything else opens the window.</summary>
     public static int Main(string[] args)
     {
+        TypeRegistry.AddAssembly(typeof(Darkroom.Game.GameControll).Assembly);
         int code = GameHost.Main(args, RunWindowed);
         if (BenchRun.ResultLine != null) Console.WriteLine(BenchRun.ResultLine);
         return code;
