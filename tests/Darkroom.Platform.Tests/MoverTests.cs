@@ -42,6 +42,17 @@ public class MoverTests
     }
 
     [Fact]
+    public void Walks_away_when_placed_exactly_on_the_floor()
+    {
+        // A capsule whose bottom touches the floor with no gap at all used to stick fast.
+        var (f, m) = Room();
+        m.Transform.Position = Vector3.Zero;
+        Walk(f, m, new Vector3(0, 0, 2), 60);
+        Assert.InRange(m.Transform.Position.Z, 1.8f, 2.1f);
+        Assert.True(m.isGrounded);
+    }
+
+    [Fact]
     public void Falls_with_gravity_and_reports_its_velocity()
     {
         var (f, m) = Room();

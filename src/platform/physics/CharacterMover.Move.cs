@@ -99,6 +99,7 @@ public sealed partial class CharacterMover
         var remaining = motion;
         var firstNormal = Vector3.Zero;
         int planes = 0;
+        bool lifted = false;
         for (int iter = 0; iter < SlideIterations; iter++)
         {
             float dist = remaining.Length();
@@ -113,7 +114,14 @@ public sealed partial class CharacterMover
             {
                 // Started inside something (a door swung into us): push out and try again.
                 var push = world.Depenetrate(e, c, r, half, skin);
-                if (push == Vector3.Zero) break;
+                if (push == Vector3.Zero)
+                {
+                    // Exactly touching (a capsule placed right on the floor): the sweep sees no way out
+                    // and nothing to push out of. Lift clear by a hair once and try again.
+                    if (lifted) break;
+                    lifted = true;
+                    push = new Vector3(0, skin * 0.5f, 0);
+                }
                 c += push;
                 continue;
             }
