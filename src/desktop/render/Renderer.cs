@@ -122,7 +122,7 @@ void main() { finalColor = texture(texture0, fragTexCoord); }";
     {
         DrawCalls = 0; Triangles = 0; OcclusionCulled = 0;
         if (!Ready || scene == null || width <= 0 || height <= 0) { Raylib.ClearBackground(RColor.Black); return; }
-        if (scene != _batchedScene) Rebatch(scene);
+        if (scene != _batchedScene || MergedObjectLeft()) Rebatch(scene);
 
         var quality = QualityPreset.For(QualitySettings.Level);
         var cameras = scene.FindAll<Camera>();
@@ -171,6 +171,14 @@ void main() { finalColor = texture(texture0, fragTexCoord); }";
             if (result.Id != image.Id) (image, spare) = (result, image);
         }
         if (!onScreen) Present(image, width, height, quality.Smoothing);
+    }
+
+    /// <summary>A merged static object was hidden, disabled or destroyed: the merged geometry must be made again without it.</summary>
+    private bool MergedObjectLeft()
+    {
+        foreach (var r in _static!.Merged)
+            if (!r.IsActiveAndEnabled) return true;
+        return false;
     }
 
     private void Rebatch(Scene scene)
@@ -323,7 +331,9 @@ void main() { finalColor = texture(texture0, fragTexCoord); }";
         float far2 = cullFar * cullFar;
         for (int i = 0; i < occluders.Count; i++)
         {
-            var (min, max) = occluders[i];
+            var (min, max, layer) = occluders[i];
+            // A wall the camera does not draw hides nothing from it.
+            if ((cam.cullingMask & (1 << layer)) == 0) continue;
             float d = Vector3.DistanceSquared(pos, Vector3.Clamp(pos, min, max));
             if (d > far2 || !frustum.Intersects(min, max)) continue;
             _occluderOrder.Add((d, i));
@@ -332,7 +342,7 @@ void main() { finalColor = texture(texture0, fragTexCoord); }";
         int n = Math.Min(_occluderOrder.Count, MaxOccluders);
         for (int i = 0; i < n; i++)
         {
-            var (min, max) = occluders[_occluderOrder[i].Item2];
+            var (min, max, _) = occluders[_occluderOrder[i].Item2];
             _occlusion.AddOccluder(min, max);
         }
     }

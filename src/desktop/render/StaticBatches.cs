@@ -34,12 +34,12 @@ public sealed class StaticBatches
     public readonly List<StaticChunk> Chunks = new();
     public readonly HashSet<MeshRenderer> Merged = new();
     /// <summary>World boxes of the big straight static boxes.</summary>
-    public readonly List<(Vector3 Min, Vector3 Max)> Occluders = new();
+    public readonly List<(Vector3 Min, Vector3 Max, int Layer)> Occluders = new();
 
     public sealed class Group
     {
         public readonly List<(MeshData Data, Material Material, PColor Tint, int Layer)> Pieces = new();
-        public readonly List<(Vector3 Min, Vector3 Max)> Occluders = new();
+        public readonly List<(Vector3 Min, Vector3 Max, int Layer)> Occluders = new();
     }
 
     /// <summary>Groups the static renderers of a scene into CPU meshes (no upload).</summary>
@@ -69,8 +69,9 @@ public sealed class StaticBatches
             if (r.mesh == "box" && StraightBox(t, out var min, out var max))
             {
                 var size = max - min;
-                if ((size.X >= OccluderSide ? 1 : 0) + (size.Y >= OccluderSide ? 1 : 0) + (size.Z >= OccluderSide ? 1 : 0) >= 2 && r.tint.a >= 0.999f && mat.color.a >= 0.999f)
-                    result.Occluders.Add((min, max));
+                if ((size.X >= OccluderSide ? 1 : 0) + (size.Y >= OccluderSide ? 1 : 0) + (size.Z >= OccluderSide ? 1 : 0) >= 2
+                    && r.tint.a >= 0.999f && mat.color.a >= 0.999f && r.Object.Layer != Layers.Examine)
+                    result.Occluders.Add((min, max, r.Object.Layer));
                 foreach (var (pmin, pmax) in CutAtGrid(min, max))
                 {
                     var pieces = Bucket(mat, r.tint, r.Object.Layer, (pmin + pmax) * 0.5f);
