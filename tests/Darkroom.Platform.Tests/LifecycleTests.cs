@@ -207,6 +207,24 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void ABackgroundLoadPreparesTheSceneBeforeItReportsNineTenths()
+    {
+        _engine.Scenes.Register("Old", () => new Scene("Old"));
+        _engine.Scenes.Register("New", () => new Scene("New"));
+        _engine.Scenes.Load("Old");
+        var prepared = new List<(string Prepared, string Active)>();
+        _engine.Scenes.Preparers.Add(s => prepared.Add((s.Name, _engine.ActiveScene!.Name)));
+        var op = _engine.Scenes.LoadAsync("New");
+        _engine.Step(1f / 60f);
+        // The walkable grid and the like are built while the loading scene still shows its bar.
+        Assert.Equal(0.9f, op.Progress);
+        Assert.Equal(new[] { ("New", "Old") }, prepared);
+        _engine.Step(1f / 60f);
+        Assert.True(op.IsDone);
+        Assert.Single(prepared);
+    }
+
+    [Fact]
     public void LoadAsyncKeepsTheOldSceneRunningUntilItIsDone()
     {
         _engine.Scenes.Register("Old", () => { var s = new Scene("Old"); Obj(s, "O"); return s; });

@@ -25,6 +25,8 @@ public sealed class Scene
     /// <summary>Once live, activations run the lifecycle at once; before, they wait for the scene's start.</summary>
     public bool IsLive { get; private set; }
     public bool IsClosed { get; private set; }
+    /// <summary>The scene manager's preparation (navigation bake and the like) has run.</summary>
+    internal bool Prepared { get; set; }
     public TaskScheduler Tasks { get; }
     public IReadOnlyList<SceneObject> Roots => _roots;
 

@@ -94,9 +94,20 @@ public sealed class SceneManager
         var old = Active;
         old?.Close();
         Active = scene;
-        foreach (var p in Preparers.ToArray()) p(scene);
+        Prepare(scene);
         scene.Start();
         SceneOpened?.Invoke(scene);
+    }
+
+    private void Prepare(Scene scene)
+    {
+        if (scene.Prepared) return;
+        scene.Prepared = true;
+        foreach (var p in Preparers.ToArray())
+        {
+            try { p(scene); }
+            catch (Exception ex) { Log.Error($"preparing scene '{scene.Name}' failed: {ex.GetType().Name}: {ex.Message}"); }
+        }
     }
 
     public void CloseActive() { Active?.Close(); Active = null; }
@@ -112,8 +123,13 @@ public sealed class SceneManager
                 {
                     if (op.Steps.MoveNext()) op.Progress = Math.Max(op.Progress, Math.Min(0.9f, op.Steps.Current * 0.9f));
                     else if (!op.BuildFinished) { op.BuildFinished = true; op.Built = null; }
-                    // Built: only activation is left, which happens at the end of the next frame.
-                    if (op.BuildFinished && op.Built != null) op.Progress = 0.9f;
+                    if (op.BuildFinished && op.Built != null)
+                    {
+                        // The scene's preparation (the walkable grid) is the last step of the load,
+                        // so the loading bar covers it; then only activation is left.
+                        Prepare(op.Built);
+                        op.Progress = 0.9f;
+                    }
                 }
                 catch (Exception ex)
                 {
