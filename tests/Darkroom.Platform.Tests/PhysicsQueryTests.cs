@@ -192,3 +192,32 @@ public class PhysicsQueryTests
         Assert.True(hits > 80, $"{hits} hits");
     }
 }
+
+public class PhysicsSameFrameTests
+{
+    private sealed class MoveThenCast : Component
+    {
+        public SceneObject? Wall;
+        public readonly List<bool> Hits = new();
+        protected internal override void OnFrame()
+        {
+            // A query first, so the world counts as synced for this frame; then the wall moves
+            // into the ray's way and the next query must see it there.
+            Hits.Add(Physics.Raycast(new Vector3(0, 1, 0), Vector3.UnitZ, out _, 20f));
+            Wall!.Transform.Position = new Vector3(0, 1, 5);
+            Hits.Add(Physics.Raycast(new Vector3(0, 1, 0), Vector3.UnitZ, out _, 20f));
+        }
+    }
+
+    [Fact]
+    public void A_wall_that_never_moved_is_seen_where_code_put_it_in_the_same_frame()
+    {
+        var f = new PhysicsFixture();
+        var wall = f.Box("wall", new Vector3(30, 1, 5), new Vector3(2, 2, 0.2f));
+        var probe = f.Scene.CreateObject("probe").AddComponent<MoveThenCast>();
+        probe.Wall = wall;
+        f.Open();
+        f.Frames(1);
+        Assert.Equal(new[] { false, true }, probe.Hits);
+    }
+}

@@ -406,10 +406,25 @@ public sealed partial class PhysicsWorld : ISceneService, IDisposable
     // ---- keeping the world in step with the transforms ----
 
     /// <summary>Before a query: brings every moved collider into place.</summary>
+    private long _syncedChanges = -1;
+
     internal void SyncForQuery()
     {
         long f = Frame;
-        if (f != _syncedFrame || !Engine.HasCurrent || !Engine.Current.InFrame) { SyncAll(checkShapes: true); _syncedFrame = f; return; }
+        if (f != _syncedFrame || !Engine.HasCurrent || !Engine.Current.InFrame)
+        {
+            SyncAll(checkShapes: true);
+            _syncedFrame = f;
+            _syncedChanges = Transform.ChangeCount;
+            return;
+        }
+        if (Transform.ChangeCount != _syncedChanges)
+        {
+            // Something moved since the last query of this frame: the world is made exact again,
+            // so a wall moved by code and cast at in the same frame is seen where it now stands.
+            SyncAll(checkShapes: false);
+            _syncedChanges = Transform.ChangeCount;
+        }
         for (int i = _hot.Count - 1; i >= 0; i--)
         {
             var b = _hot[i];

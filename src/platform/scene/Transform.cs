@@ -23,6 +23,9 @@ public sealed class Transform
     /// <summary>Bumped every time this transform's world pose may have changed.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Bumped whenever any transform anywhere changes (queries use it to skip re-syncing an unchanged world).</summary>
+    public static long ChangeCount { get; private set; }
+
     public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; MarkDirty(); } }
     public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); MarkDirty(); } }
     public Vector3 LocalScale { get => _localScale; set { _localScale = value; MarkDirty(); } }
@@ -125,6 +128,7 @@ public sealed class Transform
 
     internal void MarkDirty()
     {
+        ChangeCount++;
         if (_dirty) { Version++; return; }
         _dirty = true;
         Version++;
