@@ -205,6 +205,17 @@ public class LoopTests
     }
 
     [Fact]
+    public void TheBasementHasItsOwnWayOut()
+    {
+        using var run = new LoopRun(scene: "Level2");
+        run.Play("wait-scene Level2\n+2 click HUD/Cutscene/Skip\n+75 end");
+        var gc = run.Find<GameControll>();
+        Assert.Equal(("0/6", false), (gc.m_currentPapersCountText!.text, gc.player!.locked));
+        gc.m_currenPicturestCount = gc.m_needPicturesCount;
+        WalkIntoTheExit(run, gc.player, until: "HUD/Win");
+    }
+
+    [Fact]
     public void PauseFreezesTheTypewriterAndResumeFreesThePlayer()
     {
         using var run = new LoopRun(scene: "Level1");
@@ -298,6 +309,19 @@ public class LoopTests
             Assert.Equal("0 XP", run.TextOf("UI/Balance/Xp"));
             Assert.False(run.Shown("UI/Setup/Level/Buy"));
             Assert.True(menu.m_playButton!.interactable);
+
+            // The bought level is its own building, the basement, with six pictures to find.
+            run.Play("""
+                +0 click UI/Setup/PlayButton
+                wait-scene Loading
+                wait-scene Level2
+                +2 expect-text HUD/Controls/PictureCount "0/6"
+                +0 end
+                """);
+            var places = run.Scene.FindAll<ItemSpawnPlace>();
+            Assert.Equal(6, places.Where(p => p.m_paperSpawnPoint).Sum(p => p.Object.Children.Count));
+            Assert.Equal("Level2", run.Prefs.GetString(PrefKeys.GameLevel));
+            run.Play("+2 click HUD/Cutscene/Skip\n+70 key Pause\n+2 click HUD/Pause/Panel/Quit\nwait-scene Menu\n+1 click UI/Start/Play\n+2 end");
         }
         else
         {
@@ -316,11 +340,12 @@ public class LoopTests
             +2 expect-text UI/Balance/Xp "0 XP"
             +0 click UI/Settings/Panel/Back
             +2 click UI/Start/Play
+            +2 click UI/Setup/Level/Next
             +2 expect-active UI/Setup/Level/Buy yes
             +0 end
             """);
         Assert.Empty(run.Prefs.Values);
-        Assert.True(menu.m_selectedLevelIsLocked);
+        Assert.True(run.Find<MainMenu>().m_selectedLevelIsLocked);
     }
 
     [Fact]
