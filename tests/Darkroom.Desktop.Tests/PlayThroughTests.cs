@@ -40,4 +40,16 @@ public class PlayThroughTests
             Assert.True(colours.Count > 20, $"{name}: only {colours.Count} distinct colours");
         }
     }
+
+    [SkippableFact]
+    public void AFailedExpectationInTheWindowEndsTheGameWithItsMessage()
+    {
+        DesktopProcess.RequireDisplay();
+        var dir = DesktopProcess.TempDir();
+        var script = Path.Combine(dir, "wrong.txt");
+        File.WriteAllText(script, "wait-scene Menu\n+5 expect-text UI/Balance/Xp \"5 XP\"\n+600 end\n");
+        var r = DesktopProcess.Run("--data-dir", dir, "--input-script", script);
+        Assert.True(r.ExitCode == 3, $"exit {r.ExitCode}\n{r.Output}\n{r.Error}");
+        Assert.Contains("wrong.txt line 2: UI/Balance/Xp reads \"0 XP\", expected \"5 XP\"", r.Error);
+    }
 }

@@ -357,6 +357,29 @@ public class LoopTests
         Assert.Contains(Log.Lines, l => l.Contains("'NoSuchLevel' cannot be loaded"));
     }
 
+    [Fact]
+    public void ALevelWhoseBuildFailsAlsoFallsBackToTheMenu()
+    {
+        var e = new Engine(new EngineOptions { Seed = 2 });
+        e.Scenes.Register("Menu", () => new Scene("Menu"));
+        e.Scenes.Register("Broken", () => throw new InvalidDataException("torn file"));
+        e.Prefs.SetString(PrefKeys.GameLevel, "Broken");
+        var loading = new Scene("Loading");
+        var loader = loading.CreateObject("Loader").AddComponent<SceneLoader>();
+        loader.mainMenuSceneName = "Menu";
+        e.Scenes.Open(loading);
+        Assert.True(e.RunUntil(() => e.ActiveScene!.Name == "Menu", maxFrames: 20));
+
+        // With the menu itself unloadable the loader gives up quietly rather than trying forever.
+        e.Scenes.Register("Menu", () => throw new InvalidDataException("torn menu"));
+        loading = new Scene("Loading");
+        loading.CreateObject("Loader").AddComponent<SceneLoader>().mainMenuSceneName = "Menu";
+        e.Scenes.Open(loading);
+        e.Run(20);
+        Assert.Same(loading, e.ActiveScene);
+        e.Shutdown();
+    }
+
     /// <summary>
     /// Puts the player in the corridor a few steps before the exit door, facing it, and walks on
     /// until the exit answers with the panel or hint at <paramref name="until"/>.
