@@ -78,4 +78,17 @@ public sealed class InputTests : IDisposable
         Assert.Equal(2, Input.TouchCount);
         Assert.Equal((4, TouchPhase.Moved), (Input.GetTouch(1).FingerId, Input.GetTouch(1).Phase));
     }
+
+    [Theory]
+    [InlineData(1f / 30f)]
+    [InlineData(1f / 60f)]
+    [InlineData(1f / 144f)]
+    [InlineData(0.004f)]
+    public void LookAxisTurnsTheSameAnglePerPixelAtAnyFrameRate(float dt)
+    {
+        var e = new Engine();
+        e.Step(dt);
+        // The look multiplies the axis by the frame time: what is left is pixels × the scale.
+        Assert.Equal(12f * Bindings.LookScale, Bindings.LookAxis(12f) * e.Clock.DeltaTime, 5);
+    }
 }

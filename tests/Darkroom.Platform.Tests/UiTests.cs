@@ -269,7 +269,8 @@ public sealed class TouchLookTests : IDisposable
         x += 30;
         Finger(TouchPhase.Moved);
         _engine.Step(1f / 60f);
-        Assert.Equal(30 * Bindings.MouseAxisScale, probe.X, 4);
+        // 30 pixels in a 1/60 s frame: a rate of 1800 pixels per second.
+        Assert.Equal(30 * 60 * Bindings.LookScale, probe.X, 3);
         Assert.Equal(0f, probe.Y, 4);
         Finger(TouchPhase.Stationary);
         _engine.Step(1f / 60f);

@@ -39,8 +39,8 @@ public sealed class DesktopInput : IInputDevice
         else
         {
             var delta = Raylib.GetMouseDelta();
-            input.SetDeviceAxis(Bindings.MouseX, delta.X * Bindings.MouseAxisScale);
-            input.SetDeviceAxis(Bindings.MouseY, -delta.Y * Bindings.MouseAxisScale);
+            input.SetDeviceAxis(Bindings.MouseX, Bindings.LookAxis(delta.X));
+            input.SetDeviceAxis(Bindings.MouseY, Bindings.LookAxis(-delta.Y));
             foreach (var (mb, button) in Bindings.MouseButtons)
                 if (input.GetMouseButton(mb)) input.SetDeviceButton(button, true);
         }
@@ -60,7 +60,8 @@ public sealed class DesktopInput : IInputDevice
         if (!Raylib.IsGamepadAvailable(pad)) return;
         input.SetDeviceAxis(Bindings.Horizontal, Dead(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX)));
         input.SetDeviceAxis(Bindings.Vertical, -Dead(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY)));
-        float look = StickLookPixelsPerSecond * Bindings.MouseAxisScale * Raylib.GetFrameTime();
+        // A deflected stick is a turning rate already: as fast as that many pixels of mouse motion per second.
+        const float look = StickLookPixelsPerSecond * Bindings.LookScale;
         input.SetDeviceAxis(Bindings.MouseX, Dead(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightX)) * look);
         input.SetDeviceAxis(Bindings.MouseY, -Dead(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightY)) * look);
         foreach (var (button, name) in GamepadButtons)

@@ -29,8 +29,19 @@ public static class Bindings
     /// <summary>Mouse buttons that hold a button: left click interacts.</summary>
     public static readonly (int MouseButton, string Button)[] MouseButtons = { (0, Interact) };
 
-    /// <summary>Mouse motion in pixels per frame is scaled by this into "Mouse X" / "Mouse Y".</summary>
-    public const float MouseAxisScale = 0.1f;
+    /// <summary>
+    /// The look axes ("Mouse X" / "Mouse Y") carry a turning rate: pixels of motion per second times
+    /// this. The player's look multiplies the axis by the frame time, so one pixel of mouse motion
+    /// turns the view by the same angle at any frame rate (0.15° per pixel at sensitivity 5).
+    /// </summary>
+    public const float LookScale = 0.015f;
+
+    /// <summary>The look axis value for this many pixels of motion during the current frame.</summary>
+    public static float LookAxis(float pixelsThisFrame)
+    {
+        float dt = Engine.HasCurrent ? Engine.Current.Clock.UnscaledDeltaTime : 1f / 60f;
+        return pixelsThisFrame / MathF.Max(dt, 1e-3f) * LookScale;
+    }
 }
 
 /// <summary>Input fed by a test or a script: held buttons, axis values, the pointer.</summary>

@@ -164,8 +164,8 @@ public sealed partial class InputScript : IInputDevice
         foreach (var (a, v) in _axes) input.SetDeviceAxis(a, v);
         if (_look != Vector2.Zero)
         {
-            input.SetDeviceAxis(Bindings.MouseX, _look.X * Bindings.MouseAxisScale);
-            input.SetDeviceAxis(Bindings.MouseY, _look.Y * Bindings.MouseAxisScale);
+            input.SetDeviceAxis(Bindings.MouseX, Bindings.LookAxis(_look.X));
+            input.SetDeviceAxis(Bindings.MouseY, Bindings.LookAxis(_look.Y));
         }
         if (!_ownsPointer) return;
         input.MousePosition = _pointer;

@@ -10,8 +10,8 @@ public sealed class TouchLookArea : Component, IPointerDownHandler, IDragHandler
 {
     public string horizontalAxisName = Bindings.MouseX;
     public string verticalAxisName = Bindings.MouseY;
-    /// <summary>Axis units per pixel of finger movement (the mouse's scale by default).</summary>
-    public float sensitivity = Bindings.MouseAxisScale;
+    /// <summary>Look speed of a finger relative to the mouse (1: a pixel of drag turns like a pixel of mouse motion).</summary>
+    public float sensitivity = 1f;
 
     private VirtualAxis? _h, _v;
     private int _pointer = NoPointer;
@@ -47,8 +47,8 @@ public sealed class TouchLookArea : Component, IPointerDownHandler, IDragHandler
     public void OnDrag(PointerEventData e)
     {
         if (e.pointerId != _pointer) return;
-        _h?.Update(e.delta.X * sensitivity);
-        _v?.Update(e.delta.Y * sensitivity);
+        _h?.Update(Bindings.LookAxis(e.delta.X) * sensitivity);
+        _v?.Update(Bindings.LookAxis(e.delta.Y) * sensitivity);
     }
 
     public void OnPointerUp(PointerEventData e)
