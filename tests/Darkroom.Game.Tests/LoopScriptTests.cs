@@ -66,6 +66,31 @@ public class LoopScriptTests
         e.Shutdown();
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AClickPressesTheButtonUnderItWithTheMouseOrAFinger(bool touch)
+    {
+        var e = new Engine(new EngineOptions { Seed = 1 });
+        e.Input.TouchMode = touch;
+        var scene = new Scene("Panel");
+        var canvas = scene.CreateObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var o = scene.CreateObject("Ok", canvas);
+        o.AddComponent<RectTransform>().sizeDelta = new(200, 80);
+        o.AddComponent<Image>();
+        int clicks = 0;
+        o.AddComponent<Button>().onClick.AddListener(() => clicks++);
+        e.Scenes.Open(scene);
+        var script = InputScript.Parse("+1 click Canvas/Ok\n+0 click Canvas/Ok 0.9 0.1\n+0 click Canvas/Ok\n+3 end", "clicks", out var error);
+        Assert.True(script != null, error);
+        e.Input.Script = script;
+        Assert.True(e.RunUntil(() => script!.Finished, maxFrames: 30));
+        // Each click waits for the pointer to be up a frame before pressing again.
+        Assert.Equal((3, InputScript.Outcome.Passed, 9L), (clicks, script!.State, script.Frame));
+        e.Shutdown();
+    }
+
     [Fact]
     public void TheFirstNightScriptPlaysHeadless()
     {
