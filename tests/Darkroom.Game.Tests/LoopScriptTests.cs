@@ -91,12 +91,15 @@ public class LoopScriptTests
         e.Shutdown();
     }
 
-    [Fact]
-    public void TheFirstNightScriptPlaysHeadless()
+    [Theory]
+    [InlineData("first-night.txt", null)]
+    [InlineData("test-exit-win.txt", "TestExit")]
+    public void TheContentScriptsPlayHeadless(string name, string? scene)
     {
         var dir = Path.Combine(Path.GetTempPath(), "darkroom-script-" + Guid.NewGuid().ToString("N")[..8]);
-        var file = Path.Combine(ContentPaths.DefaultRoot(), "scripts", "first-night.txt");
-        try { Assert.Equal(0, GameHost.Main(new[] { "--headless", "--data-dir", dir, "--input-script", file }, _ => 99)); }
+        var args = new List<string> { "--headless", "--data-dir", dir, "--input-script", Path.Combine(ContentPaths.DefaultRoot(), "scripts", name) };
+        if (scene != null) args.AddRange(new[] { "--scene", scene });
+        try { Assert.Equal(0, GameHost.Main(args.ToArray(), _ => 99)); }
         finally { Directory.Delete(dir, recursive: true); }
     }
 
