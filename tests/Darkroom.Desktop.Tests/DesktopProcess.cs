@@ -34,28 +34,46 @@ public static class DesktopProcess
             if (_display != null) return _display;
             var existing = Environment.GetEnvironmentVariable("DISPLAY");
             if (!string.IsNullOrEmpty(existing)) return _display = existing;
-            for (int n = 90; n < 130 && _display == null; n++)
+            try
             {
-                if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-                try
+                // The X server picks a free display itself (it also clears locks left by servers that
+                // died) and writes its number on the given descriptor: here its standard output.
+                var p = Process.Start(new ProcessStartInfo("Xvfb", "-displayfd 1 -screen 0 1920x1080x24 -nolisten tcp")
                 {
-                    var p = Process.Start(new ProcessStartInfo("Xvfb", $":{n} -screen 0 1920x1080x24 -nolisten tcp")
-                    {
-                        UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true,
-                    });
-                    if (p == null) { _why = "Xvfb did not start"; break; }
-                    p.BeginErrorReadLine(); p.BeginOutputReadLine();
-                    for (int i = 0; i < 50 && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}"); i++) Thread.Sleep(100);
-                    if (p.HasExited) continue;
-                    _xvfb = p;
-                    _display = $":{n}";
-                    AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { _xvfb.Kill(); } catch (InvalidOperationException) { } };
+                    UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true,
+                });
+                if (p == null) { _why = "Xvfb did not start"; return null; }
+                p.BeginErrorReadLine();
+                var line = p.StandardOutput.ReadLineAsync();
+                if (!line.Wait(TimeSpan.FromSeconds(20)) || !int.TryParse(line.Result?.Trim(), out int n))
+                {
+                    _why = "Xvfb did not report a display";
+                    Stop(p);
+                    return null;
                 }
-                catch (System.ComponentModel.Win32Exception ex) { _why = "Xvfb cannot be run: " + ex.Message; break; }
+                _xvfb = p;
+                _display = $":{n}";
+                AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop(_xvfb);
             }
-            _why ??= "no free display for Xvfb";
+            catch (System.ComponentModel.Win32Exception ex) { _why = "Xvfb cannot be run: " + ex.Message; }
             return _display;
         }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+
+    /// <summary>Ends the X server politely (SIGTERM), so it removes its lock and socket.</summary>
+    private static void Stop(Process? p)
+    {
+        if (p == null) return;
+        try
+        {
+            if (p.HasExited) return;
+            kill(p.Id, 15);
+            if (!p.WaitForExit(3000)) p.Kill();
+        }
+        catch (InvalidOperationException) { }
     }
 
     public sealed record Result(int ExitCode, string Output, string Error)
