@@ -9,12 +9,20 @@ namespace Darkroom.Game;
 public sealed class CursorLock : Component
 {
     [Runtime] private PlayerController? _player;
+    [Runtime] private GameControll? _level;
 
-    protected override void OnCreate() => _player = GetComponent<PlayerController>();
+    protected override void OnCreate()
+    {
+        _player = GetComponent<PlayerController>();
+        _level = Scene?.Find<GameControll>();
+    }
 
     protected override void OnLateFrame()
     {
-        bool free = _player == null || _player.locked || _player.lockedByDying || Engine.Current.Input.TouchMode;
+        // A resume during the story frees the player while the story panel still waits for its skip
+        // control: the pointer stays free for as long as that panel is up.
+        bool storyShown = _level?.m_cutscenePanel is { ActiveInHierarchy: true };
+        bool free = _player == null || _player.locked || _player.lockedByDying || storyShown || Engine.Current.Input.TouchMode;
         Cursor.Locked = !free;
     }
 
