@@ -115,9 +115,11 @@ public sealed unsafe class GpuResources : IDisposable
             Data = Raylib.MemAlloc((uint)pic.Pixels.Length),
         };
         Marshal.Copy(pic.Pixels, 0, (IntPtr)img.Data, pic.Pixels.Length);
+        // The smaller levels are made here rather than by the driver: a software driver that makes
+        // them itself stalls the frame each time such a texture is first drawn in it.
+        Raylib.ImageMipmaps(ref img);
         var tex = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
-        Raylib.GenTextureMipmaps(ref tex);
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
         return tex;

@@ -35,7 +35,7 @@ public sealed unsafe partial class Renderer : IDisposable
     private readonly LitProgram[] _lit = new LitProgram[MaxPointLights + 1];
     private LitProgram _pass = null!;
     private Shader _sky, _present, _blit;
-    private Raylib_cs.Material _material, _skyMaterial;
+    private Raylib_cs.Material _skyMaterial;
     private Mesh _skyQuad;
 
     private Scene? _batchedScene;
@@ -69,8 +69,6 @@ public sealed unsafe partial class Renderer : IDisposable
         Ready = litOk && sky != null && present != null && blit != null;
         if (!Ready) return;
         _sky = sky!.Value; _present = present!.Value; _blit = blit!.Value;
-        _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _lit[0].Shader;
         _skyMaterial = Raylib.LoadMaterialDefault();
         _skyMaterial.Shader = _sky;
         _skyQuad = _gpu.Upload(FullViewQuad(), 0, 6);
@@ -79,12 +77,32 @@ public sealed unsafe partial class Renderer : IDisposable
 
     private string? _blitVertex;
 
-    /// <summary>A build of the forward shader for one number of point lights, with its uniform locations.</summary>
+    /// <summary>A build of the forward shader for one number of point lights, with its uniform
+    /// locations and the values last sent to it.</summary>
     private sealed class LitProgram
     {
         public readonly Shader Shader;
         private readonly Dictionary<string, int> _locs = new();
-        public LitProgram(Shader shader) { Shader = shader; }
+        public readonly int Mvp, MatModel, MatNormal, ColDiffuse, Emission, Tiling, PointPos, PointColor, PointInvRange;
+        public Vector4 LastColor = new(float.NaN);
+        public Vector3 LastEmission = new(float.NaN);
+        public float LastTiling = float.NaN;
+        public Matrix4x4 LastModel;
+        public int ModelStamp = -1, LightsStamp = -1;
+        /// <summary>The point lights last sent (their count and which ones), for this pass.</summary>
+        public readonly Light?[] LastLights = new Light?[MaxPointLights];
+        public int LastLightCount = -1;
+
+        public LitProgram(Shader shader)
+        {
+            Shader = shader;
+            Mvp = this["mvp"]; MatModel = this["matModel"]; MatNormal = this["matNormal"];
+            ColDiffuse = this["colDiffuse"]; Emission = this["emission"]; Tiling = this["tiling"];
+            PointPos = this["pointPos"]; PointColor = this["pointColor"]; PointInvRange = this["pointInvRange"];
+            int texture0 = this["texture0"];
+            if (texture0 >= 0) Raylib.SetShaderValue(shader, texture0, 0, ShaderUniformDataType.Sampler2D);
+        }
+
         public int this[string name]
         {
             get
@@ -92,6 +110,28 @@ public sealed unsafe partial class Renderer : IDisposable
                 if (!_locs.TryGetValue(name, out var l)) _locs[name] = l = Raylib.GetShaderLocation(Shader, name);
                 return l;
             }
+        }
+
+        // Setters for the bound program that skip values it already holds.
+        public void Set(int loc, ref float last, float v)
+        {
+            if (loc < 0 || last == v) return;
+            last = v;
+            Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Float, 1);
+        }
+
+        public void Set(int loc, ref Vector3 last, Vector3 v)
+        {
+            if (loc < 0 || last == v) return;
+            last = v;
+            Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1);
+        }
+
+        public void Set(int loc, ref Vector4 last, Vector4 v)
+        {
+            if (loc < 0 || last == v) return;
+            last = v;
+            Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec4, 1);
         }
     }
 
@@ -254,15 +294,19 @@ void main() { finalColor = texture(texture0, fragTexCoord); }";
         Rlgl.EnableBackfaceCulling();
         SetCameraUniforms(pos, frustum, lights, settings, quality);
 
+        _viewProj = view * proj;
         _opaque.Sort((a, b) => a.Dist.CompareTo(b.Dist));
         // Opaque surfaces need no blending: it would read back every pixel it writes.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
+        ForgetBindings();
         foreach (var d in _opaque) Draw(d);
+        EndForwardDraws();
         if (cam.useSky && cam.clearFlags == CameraClearFlags.Color) DrawSkyWhereOpen(cam, w, h, aspect, SkyKind(settings?.skybox));
         Rlgl.EnableColorBlend();
         _blended.Sort((a, b) => b.Dist.CompareTo(a.Dist));
         foreach (var d in _blended) Draw(d);
+        EndForwardDraws();
         if (_examine.Count > 0)
         {
             ClearDepth();
@@ -271,6 +315,7 @@ void main() { finalColor = texture(texture0, fragTexCoord); }";
             Rlgl.EnableDepthTest();
             _examine.Sort((a, b) => a.Dist.CompareTo(b.Dist));
             foreach (var d in _examine) Draw(d);
+            EndForwardDraws();
         }
         DebugDraw?.Invoke(cam);
         Rlgl.DrawRenderBatchActive();
@@ -405,21 +450,69 @@ void main() { finalColor = texture(texture0, fragTexCoord); }";
 
     private static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
 
+    // What the forward pass last sent to the graphics driver. Every call that reaches the driver
+    // costs time on a software rasteriser, so a draw sends only what differs from the one before;
+    // raylib's own mesh drawing would bind and unbind program, texture and arrays each time.
+    private uint _boundProgram, _boundTexture;
+    private Matrix4x4 _viewProj;
+
+    /// <summary>Forgets what is bound (something else drew in between).</summary>
+    private void ForgetBindings() { _boundProgram = 0; _boundTexture = 0; }
+
+    private void Bind(LitProgram p)
+    {
+        if (_boundProgram == p.Shader.Id) return;
+        Rlgl.EnableShader(p.Shader.Id);
+        _boundProgram = p.Shader.Id;
+    }
+
     private void Draw(DrawItem d)
     {
         UseLightsFor(d.Min, d.Max);
+        var p = _pass;
         var m = d.Mat;
-        var tint = d.Chunk != null ? d.Chunk.Tint : d.Renderer!.tint;
-        var c = m.color * tint;
-        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _gpu.Texture(m.texture);
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(c);
-        var e = m.emission;
-        Raylib.SetShaderValue(_pass.Shader, _pass["emission"], new Vector3(e.r, e.g, e.b), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_pass.Shader, _pass["tiling"], m.tiling <= 0 ? 1f : m.tiling, ShaderUniformDataType.Float);
+        var c = m.color * (d.Chunk != null ? d.Chunk.Tint : d.Renderer!.tint);
+        var tex = _gpu.Texture(m.texture);
+        if (tex.Id != _boundTexture)
+        {
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(tex.Id);
+            _boundTexture = tex.Id;
+        }
+        // The colour goes through bytes, as the material colour always has.
+        var rc = ToRl(c);
+        p.Set(p.ColDiffuse, ref p.LastColor, new Vector4(rc.R, rc.G, rc.B, rc.A) / 255f);
+        p.Set(p.Emission, ref p.LastEmission, new Vector3(m.emission.r, m.emission.g, m.emission.b));
+        p.Set(p.Tiling, ref p.LastTiling, m.tiling <= 0 ? 1f : m.tiling);
+        if (p.ModelStamp != _passStamp || p.LastModel != d.Model)
+        {
+            p.ModelStamp = _passStamp;
+            p.LastModel = d.Model;
+            Rlgl.SetUniformMatrix(p.Mvp, GlSpace.ToRaylib(d.Model * _viewProj));
+            if (p.MatModel >= 0) Rlgl.SetUniformMatrix(p.MatModel, GlSpace.ToRaylib(d.Model));
+            if (p.MatNormal >= 0)
+            {
+                // Normals go through the inverse transpose of the model matrix.
+                Matrix4x4.Invert(d.Model, out var inv);
+                Rlgl.SetUniformMatrix(p.MatNormal, inv);
+            }
+        }
         var mesh = d.Chunk != null ? d.Chunk.Mesh : d.Mesh!.Mesh;
-        Raylib.DrawMesh(mesh, _material, GlSpace.ToRaylib(d.Model));
+        Rlgl.EnableVertexArray(mesh.VaoId);
+        Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
         DrawCalls++;
         Triangles += mesh.TriangleCount;
+    }
+
+    /// <summary>Leaves the driver as raylib's own drawing expects it after the forward pass.</summary>
+    private void EndForwardDraws()
+    {
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableVertexBufferElement();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+        ForgetBindings();
     }
 
     private readonly Vector3[] _pointPos = new Vector3[MaxPointLights];
@@ -467,19 +560,26 @@ void main() { finalColor = texture(texture0, fragTexCoord); }";
             _pointPos[n] = p;
             _pointColor[n] = new Vector3(l.color.r, l.color.g, l.color.b) * l.intensity;
             _pointInvRange[n] = 1f / MathF.Max(0.01f, l.range);
+            _drawLights[n] = l;
             n++;
         }
-        _pass = _lit[n];
-        _material.Shader = _pass.Shader;
+        var pass = _pass = _lit[n];
+        Bind(pass);
         if (_programStamp[n] != _passStamp) { _programStamp[n] = _passStamp; SetPassUniforms(); }
-        if (n > 0)
-        {
-            var s = _pass.Shader;
-            Raylib.SetShaderValueV(s, _pass["pointPos"], _pointPos, ShaderUniformDataType.Vec3, n);
-            Raylib.SetShaderValueV(s, _pass["pointColor"], _pointColor, ShaderUniformDataType.Vec3, n);
-            Raylib.SetShaderValueV(s, _pass["pointInvRange"], _pointInvRange, ShaderUniformDataType.Float, n);
-        }
+        if (n == 0) return;
+        // Neighbouring draws mostly share their lamps: send them only when the set changed.
+        bool same = pass.LightsStamp == _passStamp && pass.LastLightCount == n;
+        for (int i = 0; i < n && same; i++) same = pass.LastLights[i] == _drawLights[i];
+        if (same) return;
+        pass.LightsStamp = _passStamp;
+        pass.LastLightCount = n;
+        Array.Copy(_drawLights, pass.LastLights, n);
+        fixed (Vector3* pos = _pointPos) Rlgl.SetUniform(pass.PointPos, pos, (int)ShaderUniformDataType.Vec3, n);
+        fixed (Vector3* col = _pointColor) Rlgl.SetUniform(pass.PointColor, col, (int)ShaderUniformDataType.Vec3, n);
+        fixed (float* inv = _pointInvRange) Rlgl.SetUniform(pass.PointInvRange, inv, (int)ShaderUniformDataType.Float, n);
     }
+
+    private readonly Light?[] _drawLights = new Light?[MaxPointLights];
 
     /// <summary>The values shared by every draw of the pass, set once per program and pass.</summary>
     private void SetPassUniforms()
@@ -538,3 +638,4 @@ void main() { finalColor = texture(texture0, fragTexCoord); }";
         }
     }
 }
+
