@@ -53,10 +53,11 @@ public static class Program
             bench?.PlaceCamera(scene, frame);
             AudioDevice.Update();
 
+            bool covered = scene != null && UiRenderer.Prepare(scene, Screen.Width, Screen.Height);
             Raylib.BeginDrawing();
-            renderer.Render(scene, Screen.Width, Screen.Height);
+            renderer.Render(scene, Screen.Width, Screen.Height, screenCovered: covered);
             bench?.Mark(BenchRun.Phase.World);
-            if (scene != null) UiRenderer.Draw(scene, Screen.Width, Screen.Height);
+            if (scene != null) UiRenderer.Draw(Screen.Width, Screen.Height);
             debug.DrawOverlay(scene);
             if (frame == stopAfter && options.Screenshot != null && !Window.SaveScreenshot(options.Screenshot)) exitCode = 1;
             if (host.Script?.TakeScreenshotRequest() is { } shot && !Window.SaveScreenshot(shot)) exitCode = 1;

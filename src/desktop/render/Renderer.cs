@@ -157,8 +157,9 @@ void main() { finalColor = texture(texture0, fragTexCoord); }";
 
     // ---- the frame ----
 
-    /// <summary>Draws the scene into a window of the given size.</summary>
-    public void Render(Scene? scene, int width, int height)
+    /// <summary>Draws the scene into a window of the given size. With the screen covered (by an
+    /// opaque UI panel) only the cameras that draw into textures run.</summary>
+    public void Render(Scene? scene, int width, int height, bool screenCovered = false)
     {
         DrawCalls = 0; Triangles = 0; OcclusionCulled = 0;
         if (!Ready || scene == null || width <= 0 || height <= 0) { Raylib.ClearBackground(RColor.Black); return; }
@@ -184,7 +185,7 @@ void main() { finalColor = texture(texture0, fragTexCoord); }";
         }
 
         var screenCams = cameras.FindAll(c => c.targetTexture.Length == 0);
-        if (screenCams.Count == 0) { Raylib.ClearBackground(RColor.Black); return; }
+        if (screenCams.Count == 0 || screenCovered) { Raylib.ClearBackground(RColor.Black); return; }
         if (screenCams[0].clearFlags != CameraClearFlags.Color) Raylib.ClearBackground(RColor.Black);
 
         // With nothing to do afterwards the cameras draw straight into the window.

@@ -53,13 +53,35 @@ public static class UiRenderer
         _loaded = false;
     }
 
-    public static void Draw(Scene scene, int width, int height)
+    private static int _firstDrawn;
+
+    /// <summary>
+    /// Lays out this frame's UI (call before the world is drawn). True when an opaque plain
+    /// image covers the whole screen (a story panel, a black fade): nothing under it shows, so
+    /// neither the world nor the UI below it needs drawing.
+    /// </summary>
+    public static bool Prepare(Scene scene, int width, int height)
+    {
+        UiLayout.CollectDrawList(scene, width, height, Items);
+        _firstDrawn = 0;
+        for (int i = Items.Count - 1; i >= 0; i--)
+            if (Items[i].graphic is PImage img && CoversScreen(img, Items[i].screenRect, width, height)) { _firstDrawn = i; return true; }
+        return false;
+    }
+
+    private static bool CoversScreen(PImage img, UiRect r, int width, int height) =>
+        img.sprite.Length == 0 && img.picture == null && Tinted(img).a >= 1f
+        && (img.fillMethod == FillMethod.None || img.fillAmount >= 1f)
+        && r.x <= 0f && r.y <= 0f && r.xMax >= width && r.yMax >= height;
+
+    /// <summary>Draws the UI laid out by <see cref="Prepare"/>, from the topmost image that covers the screen up.</summary>
+    public static void Draw(int width, int height)
     {
         if (!_loaded) Load();
         _frame++;
-        UiLayout.CollectDrawList(scene, width, height, Items);
-        foreach (var it in Items)
+        for (int i = _firstDrawn; i < Items.Count; i++)
         {
+            var it = Items[i];
             try
             {
                 var r = it.screenRect;
