@@ -13,7 +13,6 @@ in vec3 fragNormal;
 uniform sampler2D texture0;
 uniform vec4 colDiffuse;
 uniform vec3 emission;
-uniform float tiling;
 
 uniform vec3 viewPos;
 uniform vec3 ambient;
@@ -37,7 +36,7 @@ out vec4 finalColor;
 
 void main()
 {
-    vec4 tex = texture(texture0, fragUv * tiling);
+    vec4 tex = texture(texture0, fragUv);
     vec3 albedo = tex.rgb * colDiffuse.rgb;
     albedo *= albedo; // to linear light (approximately)
     vec3 n = normalize(fragNormal);

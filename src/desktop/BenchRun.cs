@@ -50,6 +50,8 @@ public sealed class BenchRun
     public enum Phase { Step, World }
     private readonly double[] _phaseMs = new double[2];
     private double _lastMark;
+    private int _gcAtStart;
+    private long _allocatedAtStart;
 
     /// <summary>Notes the time spent since the previous mark in a part of the frame (engine step, drawing the world).</summary>
     public void Mark(Phase phase)
@@ -62,7 +64,12 @@ public sealed class BenchRun
     public void FrameDone(int frame)
     {
         if (frame > WarmUpFrames) _ms.Add(_watch.Elapsed.TotalMilliseconds);
-        else Array.Clear(_phaseMs);
+        else
+        {
+            Array.Clear(_phaseMs);
+            _gcAtStart = GC.CollectionCount(0);
+            _allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
+        }
         _watch.Restart();
         _lastMark = 0;
     }
@@ -74,7 +81,7 @@ public sealed class BenchRun
         double P(double q) => sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(q * sorted.Length) - 1)];
         double median = P(0.5);
         Log.Info(string.Create(CultureInfo.InvariantCulture,
-            $"bench: {Screen.Width}x{Screen.Height}, quality {QualitySettings.Level}, last frame {renderer.DrawCalls} draw calls, {renderer.Triangles} triangles; per frame {_phaseMs[0] / sorted.Length:F2} ms engine step, {_phaseMs[1] / sorted.Length:F2} ms issuing the world, the rest UI, present and waiting for the picture"));
+            $"bench: {Screen.Width}x{Screen.Height}, quality {QualitySettings.Level}, last frame {renderer.DrawCalls} draw calls, {renderer.Triangles} triangles; per frame {_phaseMs[0] / sorted.Length:F2} ms engine step, {_phaseMs[1] / sorted.Length:F2} ms issuing the world, the rest UI, present and waiting for the picture; {(GC.GetAllocatedBytesForCurrentThread() - _allocatedAtStart) / 1024.0 / sorted.Length:F1} KiB allocated per frame, {GC.CollectionCount(0) - _gcAtStart} collections"));
         ResultLine = string.Create(CultureInfo.InvariantCulture,
             $"bench: frames={sorted.Length} median_ms={median:F2} p95_ms={P(0.95):F2} p99_ms={P(0.99):F2} median_fps={1000.0 / median:F0}");
     }
