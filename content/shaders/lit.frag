@@ -1,10 +1,13 @@
 #version 330
 // One forward pass: the flashlight (a spot), POINT_LIGHTS point lights, a dim ambient term,
 // emission, distance fog to the fog colour and gamma. The renderer builds one program per
-// number of point lights (POINT_LIGHTS is defined in front of this text), so no pixel pays for
-// a light that is not there.
+// number of point lights, with and without the spot (POINT_LIGHTS and SPOT_LIGHT are defined in
+// front of this text), so no pixel pays for a light that cannot reach it.
 #ifndef POINT_LIGHTS
 #define POINT_LIGHTS 0
+#endif
+#ifndef SPOT_LIGHT
+#define SPOT_LIGHT 1
 #endif
 in vec3 fragPos;
 in vec2 fragUv;
@@ -25,12 +28,14 @@ uniform vec3 pointColor[POINT_LIGHTS];
 uniform float pointInvRange[POINT_LIGHTS];
 #endif
 
+#if SPOT_LIGHT
 uniform vec3 spotPos;
 uniform vec3 spotDir;
-uniform vec3 spotColor;       // black when there is no spot light
+uniform vec3 spotColor;
 uniform float spotInvRange;
 uniform float spotCosOuter;
 uniform float spotInvCone;    // 1 / (cos inner - cos outer)
+#endif
 
 out vec4 finalColor;
 
@@ -53,6 +58,7 @@ void main()
     }
 #endif
 
+#if SPOT_LIGHT
     {
         vec3 d = spotPos - fragPos;
         float d2 = dot(d, d);
@@ -61,6 +67,7 @@ void main()
         float k = max(1.0 - d2 * inv * spotInvRange, 0.0);
         light += spotColor * (max(dot(n, d) * inv, 0.0) * cone * cone * k * k);
     }
+#endif
 
     vec3 col = albedo * light + emission;
     vec3 v = fragPos - viewPos;

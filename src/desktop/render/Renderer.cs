@@ -32,7 +32,9 @@ public sealed unsafe partial class Renderer : IDisposable
     private readonly string _contentRoot;
     private readonly GpuResources _gpu;
     public const int MaxPointLights = 8;
-    private readonly LitProgram[] _lit = new LitProgram[MaxPointLights + 1];
+    // Builds of the forward shader: index n for n point lights, n + ProgramsPerSpot with the spot light too.
+    private const int ProgramsPerSpot = MaxPointLights + 1;
+    private readonly LitProgram[] _lit = new LitProgram[2 * ProgramsPerSpot];
     private LitProgram _pass = null!;
     private Shader _sky, _present, _blit;
     private Raylib_cs.Material _skyMaterial;
@@ -56,11 +58,13 @@ public sealed unsafe partial class Renderer : IDisposable
         var litVs = ReadShaderFile("lit.vert");
         var litFs = ReadShaderFile("lit.frag");
         bool litOk = litVs != null && litFs != null;
-        for (int n = 0; n <= MaxPointLights && litOk; n++)
+        for (int i = 0; i < _lit.Length && litOk; i++)
         {
-            var v = GpuResources.Compile(litVs!, WithDefine(litFs!, "POINT_LIGHTS", n), $"lit.frag ({n} point lights)");
+            int n = i % ProgramsPerSpot, spot = i / ProgramsPerSpot;
+            var fs = WithDefine(WithDefine(litFs!, "POINT_LIGHTS", n), "SPOT_LIGHT", spot);
+            var v = GpuResources.Compile(litVs!, fs, $"lit.frag ({n} point lights{(spot == 1 ? ", spot" : "")})");
             if (v == null) { litOk = false; break; }
-            _lit[n] = new LitProgram(v.Value);
+            _lit[i] = new LitProgram(v.Value);
         }
         var sky = GpuResources.LoadShader(contentRoot, "sky.vert", "sky.frag");
         var present = GpuResources.LoadShader(contentRoot, "post.vert", "present.frag");
@@ -526,7 +530,7 @@ void main() { finalColor = texture(texture0, fragTexCoord); }";
     private readonly List<(float, Light)> _near = new();
     private Light? _spot;
     private int _maxPerDraw, _passStamp;
-    private readonly int[] _programStamp = new int[MaxPointLights + 1];
+    private readonly int[] _programStamp = new int[2 * ProgramsPerSpot];
     private Vector3 _camPos;
     private RenderSettings? _settings;
 
@@ -544,6 +548,14 @@ void main() { finalColor = texture(texture0, fragTexCoord); }";
         }
         _near.Sort((a, b) => a.Item1.CompareTo(b.Item1));
         _maxPerDraw = Math.Min(MaxPointLights, quality.PointLights);
+        if (_spot is { } s)
+        {
+            _spotPos = s.Transform.Position;
+            _spotAxis = Vector3.Normalize(s.Transform.Forward);
+            _spotRange = s.range;
+            float half = SpotHalfAngle(s);
+            _spotSin = MathF.Sin(half); _spotCos = MathF.Cos(half);
+        }
         _camPos = camPos;
         _settings = settings;
         _passStamp++;
@@ -564,9 +576,10 @@ void main() { finalColor = texture(texture0, fragTexCoord); }";
             _drawLights[n] = l;
             n++;
         }
-        var pass = _pass = _lit[n];
+        int index = n + (SpotReaches(min, max) ? ProgramsPerSpot : 0);
+        var pass = _pass = _lit[index];
         Bind(pass);
-        if (_programStamp[n] != _passStamp) { _programStamp[n] = _passStamp; SetPassUniforms(); }
+        if (_programStamp[index] != _passStamp) { _programStamp[index] = _passStamp; SetPassUniforms(); }
         if (n == 0) return;
         // Neighbouring draws mostly share their lamps: send them only when the set changed.
         bool same = pass.LightsStamp == _passStamp && pass.LastLightCount == n;
@@ -581,6 +594,29 @@ void main() { finalColor = texture(texture0, fragTexCoord); }";
     }
 
     private readonly Light?[] _drawLights = new Light?[MaxPointLights];
+
+    // The spot light's cone for this pass: apex, axis, reach and the sine and cosine of its half angle.
+    private Vector3 _spotPos, _spotAxis;
+    private float _spotRange, _spotSin, _spotCos;
+
+    /// <summary>Whether the spot light can reach something within the bounds; if not, it is shaded by a program without it.</summary>
+    private bool SpotReaches(Vector3 min, Vector3 max) =>
+        _spot != null && ConeTouchesSphere(_spotPos, _spotAxis, _spotSin, _spotCos, _spotRange, (min + max) * 0.5f, Vector3.Distance(min, max) * 0.5f);
+
+    /// <summary>
+    /// Whether a light cone (apex, unit axis, sine and cosine of its half angle, reach) can touch
+    /// a sphere. Conservative: a sphere just behind the apex may count as touched, a sphere the
+    /// cone reaches never counts as missed.
+    /// </summary>
+    public static bool ConeTouchesSphere(Vector3 apex, Vector3 axis, float sin, float cos, float range, Vector3 center, float radius)
+    {
+        var v = center - apex;
+        if (v.LengthSquared() > (range + radius) * (range + radius)) return false;
+        float along = Vector3.Dot(v, axis);
+        float across = (v - along * axis).Length();
+        // The distance from the centre to the cone's side (negative inside the cone).
+        return across * cos - along * sin <= radius;
+    }
 
     /// <summary>The values shared by every draw of the pass, set once per program and pass.</summary>
     private void SetPassUniforms()
@@ -600,13 +636,15 @@ void main() { finalColor = texture(texture0, fragTexCoord); }";
             SetVec3("spotDir", spot.Transform.Forward);
             SetVec3("spotColor", new Vector3(spot.color.r, spot.color.g, spot.color.b) * spot.intensity);
             Raylib.SetShaderValue(s, _pass["spotInvRange"], 1f / MathF.Max(0.01f, spot.range), ShaderUniformDataType.Float);
-            float half = Math.Clamp(spot.spotAngle, 1f, 179f) * 0.5f * MathUtil.Deg2Rad;
+            float half = SpotHalfAngle(spot);
             float cosOuter = MathF.Cos(half), cosInner = MathF.Cos(half * 0.55f);
             Raylib.SetShaderValue(s, _pass["spotCosOuter"], cosOuter, ShaderUniformDataType.Float);
             Raylib.SetShaderValue(s, _pass["spotInvCone"], 1f / MathF.Max(1e-4f, cosInner - cosOuter), ShaderUniformDataType.Float);
         }
         else SetVec3("spotColor", Vector3.Zero);
     }
+
+    private static float SpotHalfAngle(Light spot) => Math.Clamp(spot.spotAngle, 1f, 179f) * 0.5f * MathUtil.Deg2Rad;
 
     private void SetVec3(string name, Vector3 v) => Raylib.SetShaderValue(_pass.Shader, _pass[name], v, ShaderUniformDataType.Vec3);
 
