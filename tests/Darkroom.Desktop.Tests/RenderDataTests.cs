@@ -131,7 +131,8 @@ public class RenderDataTests
         Assert.Equal(2, g.Occluders.Count);
         Assert.Contains(g.Occluders, o => Vector3.Distance(o.Max - o.Min, new Vector3(0.2f, 3, 30)) < 1e-3f);
         var pieces = g.Pieces.Select(p => p.Data.Bounds()).ToList();
-        Assert.True(pieces.Count >= 10, $"{pieces.Count} chunks");
+        // Each 30 m wall is cut into one piece per grid cell it crosses.
+        Assert.True(pieces.Count >= 2 * (int)MathF.Ceiling(30f / StaticBatches.CellSize), $"{pieces.Count} chunks");
         Assert.All(pieces, p => Assert.True(p.Max.X - p.Min.X <= StaticBatches.CellSize + 1e-3f || p.Max.Z - p.Min.Z <= StaticBatches.CellSize + 1e-3f));
         // Cut pieces continue the wall's texture: coordinates come from world positions.
         var all = g.Pieces.SelectMany(p => p.Data.Uvs).ToList();

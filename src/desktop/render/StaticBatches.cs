@@ -25,8 +25,8 @@ public sealed class StaticChunk
 /// </summary>
 public sealed class StaticBatches
 {
-    /// <summary>Edge of a grid cell in metres.</summary>
-    public const float CellSize = 6f;
+    /// <summary>Edge of a grid cell in metres: a room or two, as each draw costs more than drawing a little more than is seen.</summary>
+    public const float CellSize = 12f;
     public const int MaxVertices = ushort.MaxValue;
     /// <summary>A box is an occluder when two of its sides are at least this long (metres).</summary>
     public const float OccluderSide = 0.9f;
