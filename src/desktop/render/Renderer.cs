@@ -414,6 +414,7 @@ void main() { finalColor = texture(texture0, fragTexCoord); }";
             if (c.Layer == Layers.Examine && !examineOverlay) continue;
             if (c.Layer != Layers.Examine && Occluded(c.Min, c.Max)) continue;
             var d = Vector3.DistanceSquared(camPos, Vector3.Clamp(camPos, c.Min, c.Max));
+            if (d == 0f) d = ShellOrder(camPos, c.Min, c.Max);
             var item = new DrawItem(d, c, null, null, Matrix4x4.Identity, c.Material, c.Min, c.Max);
             Route(item, c.Layer, c.Material.color.a * c.Tint.a);
         }
@@ -451,6 +452,18 @@ void main() { finalColor = texture(texture0, fragTexCoord); }";
         if (layer == Layers.Examine) _examine.Add(item);
         else if (alpha < 0.999f) _blended.Add(item);
         else _opaque.Add(item);
+    }
+
+    /// <summary>
+    /// The sort distance of a chunk around the camera (the shell of the room it stands in): the
+    /// nearest of its far faces, so the things standing in the room are drawn before it and the
+    /// shell's pixels behind them fail the depth test instead of being lit.
+    /// </summary>
+    public static float ShellOrder(Vector3 camPos, Vector3 min, Vector3 max)
+    {
+        var far = Vector3.Max(camPos - min, max - camPos);
+        float d = MathF.Min(far.X, MathF.Min(far.Y, far.Z));
+        return d * d;
     }
 
     private static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
