@@ -9,12 +9,14 @@ namespace Darkroom.Desktop;
 /// <summary>
 /// --bench: the main camera turns twice around on the spot where the scene put it, looking a
 /// little up and down, with fixed steps of 1/60 s and no vsync; frame times are collected from
-/// present to present after a warm-up.
+/// present to present after a warm-up. A level's opening story is skipped at once and the warm-up
+/// outlasts its ending and fade, so the figures are those of the building in play.
 /// </summary>
 public sealed class BenchRun
 {
-    public const int DefaultFrames = 600;
-    public const int WarmUpFrames = 30;
+    public const int DefaultFrames = 720;
+    /// <summary>Frames left out at the start: the story's 1 s ending and the fade that uncovers the level.</summary>
+    public const int WarmUpFrames = 150;
 
     private readonly Stopwatch _watch = new();
     private readonly List<double> _ms = new();
@@ -34,6 +36,9 @@ public sealed class BenchRun
         if (scene == null) return;
         if (_camera == null || _camera.Scene != scene)
         {
+            // A level opens behind its story panel: skip it, so the bench measures the building.
+            var level = scene.Find<Darkroom.Game.GameControll>();
+            if (level != null && !level.m_cutsceneEnded) level.SkipCutscene();
             _camera = Camera.main ?? scene.FindAll<Camera>().Find(c => c.Enabled && c.targetTexture.Length == 0);
             if (_camera == null) return;
             _startPos = _camera.Transform.Position;
