@@ -26,18 +26,9 @@ public class PlayThroughTests
             Assert.True(File.Exists(path), $"{name} was not written\n{r.Output}");
             var png = Png.Read(path);
             Assert.Equal((1280, 720), (png.Width, png.Height));
-            int lit = 0, total = 0;
-            var colours = new HashSet<int>();
-            for (int y = 0; y < png.Height; y += 4)
-                for (int x = 0; x < png.Width; x += 4)
-                {
-                    var (cr, cg, cb) = png[x, y];
-                    total++;
-                    if (cr + cg + cb > 60) lit++;
-                    colours.Add((cr >> 3) << 10 | (cg >> 3) << 5 | cb >> 3);
-                }
+            var (lit, total, colours) = png.Sample(above: 60);
             Assert.True(lit > total / 100, $"{name}: only {lit} of {total} sampled pixels are above black");
-            Assert.True(colours.Count > 20, $"{name}: only {colours.Count} distinct colours");
+            Assert.True(colours > 20, $"{name}: only {colours} distinct colours");
         }
     }
 

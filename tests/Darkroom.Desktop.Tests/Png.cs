@@ -77,4 +77,23 @@ public sealed class Png
         int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
         return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
     }
+
+    /// <summary>
+    /// Every fourth pixel in both directions: how many are brighter than <paramref name="above"/>
+    /// (sum of the channels), out of how many, and how many distinct colours (5 bits a channel).
+    /// </summary>
+    public (int Lit, int Total, int Colours) Sample(int above)
+    {
+        int lit = 0, total = 0;
+        var colours = new HashSet<int>();
+        for (int y = 0; y < Height; y += 4)
+            for (int x = 0; x < Width; x += 4)
+            {
+                var (cr, cg, cb) = this[x, y];
+                total++;
+                if (cr + cg + cb > above) lit++;
+                colours.Add((cr >> 3) << 10 | (cg >> 3) << 5 | cb >> 3);
+            }
+        return (lit, total, colours.Count);
+    }
 }

@@ -15,18 +15,9 @@ public class WindowTests
         Assert.Equal((1280, 720), (png.Width, png.Height));
 
         // Lit, not black: a fair part of the picture is clearly above black; and not one flat colour.
-        int lit = 0, total = 0;
-        var seen = new HashSet<int>();
-        for (int y = 0; y < png.Height; y += 4)
-            for (int x = 0; x < png.Width; x += 4)
-            {
-                var (cr, cg, cb) = png[x, y];
-                total++;
-                if (cr + cg + cb > 90) lit++;
-                seen.Add((cr >> 3) << 10 | (cg >> 3) << 5 | cb >> 3);
-            }
+        var (lit, total, colours) = png.Sample(above: 90);
         Assert.True(lit > total / 5, $"only {lit} of {total} sampled pixels are lit");
-        Assert.True(seen.Count > 40, $"only {seen.Count} distinct colours");
+        Assert.True(colours > 40, $"only {colours} distinct colours");
 
         // The flashlight: the middle of the picture is brighter than its dark corners on average.
         double Mean(int x0, int y0, int w, int h)
