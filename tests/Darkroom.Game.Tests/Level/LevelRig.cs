@@ -73,15 +73,7 @@ internal sealed class LevelRig : IDisposable
         mover.height = 1.8f;
         mover.radius = 0.35f;
         playerObj.AddComponent<AudioSource>();
-        Player = playerObj.AddComponent<PlayerController>();
-        Player.walkSpeed = 2f;
-        Player.runSpeed = 5f;
-        Player.crouchSpeed = 1f;
-        Player.normalHeight = 1.8f;
-        Player.crouchHeight = 1f;
-        Player.cameraNormalOffset = 0.7f;
-        Player.cameraCrouchOffset = 0.2f;
-        Player.clampXaxis = new Vector2(-80, 80);
+        Player = PlayerRig.Tune(playerObj.AddComponent<PlayerController>());
         var cam = scene.CreateObject("Camera", playerObj);
         cam.Transform.LocalPosition = new Vector3(0, 0.7f, 0);
         cam.AddComponent<Camera>();
