@@ -90,6 +90,14 @@ public sealed class HostOptions
                 return null;
             }
 
+            // A value that must not be empty ("--scene=" names nothing).
+            string? NonEmpty(string what)
+            {
+                var v = Value();
+                if (v is { Length: 0 }) { Fail($"{a} needs {what}"); return null; }
+                return v;
+            }
+
             void NoValue()
             {
                 if (inline != null) Fail($"{a} takes no value");
@@ -98,18 +106,10 @@ public sealed class HostOptions
             switch (a)
             {
                 case "--scene":
-                    if (Value() is { } s)
-                    {
-                        if (s.Length == 0) Fail("--scene needs a scene name");
-                        else Scene = s;
-                    }
+                    if (NonEmpty("a scene name") is { } s) Scene = s;
                     break;
                 case "--data-dir":
-                    if (Value() is { } d)
-                    {
-                        if (d.Length == 0) Fail("--data-dir needs a folder");
-                        else DataDir = d;
-                    }
+                    if (NonEmpty("a folder") is { } d) DataDir = d;
                     break;
                 case "--content-dir":
                     if (Value() is { } cd) ContentDir = cd;
@@ -136,18 +136,10 @@ public sealed class HostOptions
                     }
                     break;
                 case "--screenshot":
-                    if (Value() is { } p)
-                    {
-                        if (p.Length == 0) Fail("--screenshot needs a file path");
-                        else Screenshot = p;
-                    }
+                    if (NonEmpty("a file path") is { } p) Screenshot = p;
                     break;
                 case "--input-script":
-                    if (Value() is { } script)
-                    {
-                        if (script.Length == 0) Fail("--input-script needs a file path");
-                        else InputScript = script;
-                    }
+                    if (NonEmpty("a file path") is { } script) InputScript = script;
                     break;
                 case "--fullscreen": NoValue(); Fullscreen = true; break;
                 case "--touch": NoValue(); Touch = true; break;
