@@ -137,6 +137,9 @@ public sealed class Mixer : IEngineSystem
         v.GainR = gain * MathF.Min(1f, 1f + pan);
     }
 
+    /// <summary>A volume a caller gave, within 0..1 (not a number: silent).</summary>
+    internal static float Volume01(float volume) => Math.Clamp(float.IsNaN(volume) ? 0 : volume, 0f, 1f);
+
     /// <summary>Loudness at a distance: 1 within min, falling to 0 at max.</summary>
     public static float Attenuation(float distance, float min, float max)
     {
@@ -282,7 +285,7 @@ public sealed partial class AudioSource
     {
         var m = Mixer.Current;
         if (m == null || oneShot == null || !IsActiveAndEnabled) return;
-        var v = m.Start(oneShot, Math.Clamp(float.IsNaN(volumeScale) ? 0 : volumeScale, 0f, 1f), false, this, oneShot: true, Vector3.Zero, 0f);
+        var v = m.Start(oneShot, Mixer.Volume01(volumeScale), false, this, oneShot: true, Vector3.Zero, 0f);
         if (_paused) v.Paused = true;
     }
 
@@ -302,7 +305,7 @@ public static class Audio
     {
         var m = Mixer.Current;
         if (m == null || clip == null) return;
-        m.Start(clip, Math.Clamp(float.IsNaN(volume) ? 0 : volume, 0f, 1f), false, null, oneShot: true, position, 1f);
+        m.Start(clip, Mixer.Volume01(volume), false, null, oneShot: true, position, 1f);
     }
 
     /// <summary>Plays a clip at the listener, the same in both ears.</summary>
@@ -310,7 +313,7 @@ public static class Audio
     {
         var m = Mixer.Current;
         if (m == null || clip == null) return;
-        m.Start(clip, Math.Clamp(float.IsNaN(volume) ? 0 : volume, 0f, 1f), false, null, oneShot: true, Vector3.Zero, 0f);
+        m.Start(clip, Mixer.Volume01(volume), false, null, oneShot: true, Vector3.Zero, 0f);
     }
 }
 
