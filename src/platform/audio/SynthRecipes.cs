@@ -83,11 +83,17 @@ public static class SynthRecipes
     private static float[] Buffer(float seconds) => new float[(int)(seconds * Rate)];
     private static float Env(float t, float attack, float decay) => t < 0 ? 0 : t < attack ? t / attack : MathF.Exp(-(t - attack) / decay);
 
-    private static AudioClip Finish(string name, float[] s, float peak)
+    /// <summary>Scales the samples so the loudest is at <paramref name="peak"/> (silence stays silent).</summary>
+    private static void Normalise(float[] s, float peak)
     {
         float max = 0f;
         foreach (var x in s) max = MathF.Max(max, MathF.Abs(x));
         if (max > 1e-6f) for (int i = 0; i < s.Length; i++) s[i] *= peak / max;
+    }
+
+    private static AudioClip Finish(string name, float[] s, float peak)
+    {
+        Normalise(s, peak);
         // No click at the very start or end.
         int fade = Math.Min(s.Length / 4, Rate / 500);
         for (int i = 0; i < fade; i++) { float k = i / (float)fade; s[i] *= k; s[^(i + 1)] *= k; }
@@ -233,9 +239,7 @@ public static class SynthRecipes
             s[i] = x * swell * 0.3f + bed.Run(n.Next()) * 0.6f;
         }
         var o = Seamless(s, overlap);
-        float max = 0f;
-        foreach (var x in o) max = MathF.Max(max, MathF.Abs(x));
-        for (int i = 0; i < o.Length; i++) o[i] *= 0.5f / max;
+        Normalise(o, 0.5f);
         return new AudioClip("drone", o, Rate, 1);
     }
 
