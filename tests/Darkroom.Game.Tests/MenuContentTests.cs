@@ -1,12 +1,11 @@
 using Darkroom.Platform;
+using static Darkroom.Game.Tests.GameContent;
 
 namespace Darkroom.Game.Tests;
 
 /// <summary>The menu's own scene files, loaded as the game loads them.</summary>
 public class MenuContentTests
 {
-    private static readonly string Root = ContentPaths.DefaultRoot();
-
     [Theory]
     [InlineData("Menu")]
     [InlineData("Loading")]
@@ -14,16 +13,6 @@ public class MenuContentTests
     public void TheSceneFileIsValid(string name)
     {
         Assert.Empty(SceneValidator.Check(Path.Combine(Root, "scenes", name + ".scene.json")));
-    }
-
-    private static Engine ContentEngine()
-    {
-        var e = new Engine(new EngineOptions { Seed = 3 });
-        var errors = new List<string>();
-        var index = ContentIndex.Read(Root, errors);
-        Assert.Empty(errors);
-        e.Scenes.Source = new SceneFileSource(index);
-        return e;
     }
 
     [Fact]
@@ -88,12 +77,6 @@ public class MenuContentTests
         Click(e, "UI/Setup/Enemy/Buy/BuyButton");
         Assert.Equal((0, 1), (e.Prefs.GetInt(PrefKeys.Xp), e.Prefs.GetInt(PrefKeys.EnemyLock(1))));
         Assert.True(menu.m_playButton!.interactable);
-    }
-
-    private static void Click(Engine e, string path)
-    {
-        var b = e.ActiveScene!.FindObject(path)!.GetComponent<Button>()!;
-        b.onClick.Invoke();
     }
 
     private static IEnumerable<string> MenuPictures(Scene s) =>

@@ -1,13 +1,12 @@
 using System.Numerics;
 using Darkroom.Platform;
+using static Darkroom.Game.Tests.GameContent;
 
 namespace Darkroom.Game.Tests;
 
 /// <summary>The level scene files, loaded and played as the game loads them.</summary>
 public class LevelContentTests
 {
-    private static readonly string Root = ContentPaths.DefaultRoot();
-
     /// <summary>The level files name the player's and the typewriter's sounds, which the audio recipes provide.</summary>
     private static void NeedSounds()
     {
@@ -31,16 +30,6 @@ public class LevelContentTests
         Assert.True(errors.Count == 0, string.Join("\n", errors));
     }
 
-    private static Engine ContentEngine(ScriptedInput keys)
-    {
-        var e = new Engine(new EngineOptions { Seed = 3 });
-        var errors = new List<string>();
-        e.Scenes.Source = new SceneFileSource(ContentIndex.Read(Root, errors));
-        Assert.Empty(errors);
-        e.Input.Devices.Add(keys);
-        return e;
-    }
-
     /// <summary>Opens a level and plays through its cutscene with the skip control; the player is free after it.</summary>
     private static GameControll StartPlaying(Engine e, string level)
     {
@@ -58,7 +47,6 @@ public class LevelContentTests
         keys.Release(button);
     }
 
-    private static void Click(Engine e, string path) => e.ActiveScene!.FindObject(path)!.GetComponent<Button>()!.onClick.Invoke();
 
     [SkippableFact]
     public void Level1MatchesTheMenuAndStartsInItsCutscene()
