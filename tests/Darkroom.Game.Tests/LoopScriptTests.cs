@@ -96,12 +96,15 @@ public class LoopScriptTests
     [InlineData("test-exit-win.txt", "TestExit")]
     public void TheContentScriptsPlayHeadless(string name, string? scene)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "darkroom-script-" + Guid.NewGuid().ToString("N")[..8]);
+        var dir = NewDataDir();
         var args = new List<string> { "--headless", "--data-dir", dir, "--input-script", Path.Combine(ContentPaths.DefaultRoot(), "scripts", name) };
         if (scene != null) args.AddRange(new[] { "--scene", scene });
         try { Assert.Equal(0, GameHost.Main(args.ToArray(), _ => 99)); }
         finally { Directory.Delete(dir, recursive: true); }
     }
+
+    /// <summary>A data folder of its own for one headless run (not created here).</summary>
+    private static string NewDataDir() => Path.Combine(Path.GetTempPath(), "darkroom-script-" + Guid.NewGuid().ToString("N")[..8]);
 
     private static string ScriptFile(string dir, string text)
     {
@@ -121,7 +124,7 @@ public class LoopScriptTests
     [InlineData("+1 shot menu.png\nbogus", 2, "line 2: unknown command 'bogus'")]
     public void AHeadlessRunEndsWithTheScriptsVerdict(string script, int exitCode, string? message)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "darkroom-script-" + Guid.NewGuid().ToString("N")[..8]);
+        var dir = NewDataDir();
         Directory.CreateDirectory(dir);
         var oldError = Console.Error;
         var captured = new StringWriter();
@@ -142,7 +145,7 @@ public class LoopScriptTests
     [Fact]
     public void AMissingScriptFileIsAUsageError()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "darkroom-script-" + Guid.NewGuid().ToString("N")[..8]);
+        var dir = NewDataDir();
         Assert.Equal(HostOptions.UsageExitCode, GameHost.Main(new[] { "--headless", "--data-dir", dir, "--input-script", Path.Combine(dir, "none.txt") }, _ => 99));
         Assert.Contains("--input-script FILE", HostOptions.HelpText);
     }
