@@ -20,8 +20,7 @@ public sealed class RectTransform : Component
     {
         get
         {
-            var r = UiLayout.ScreenRect(this);
-            UiLayout.PivotScreenPoint(this, out float ppu);
+            var r = UiLayout.ScreenRect(this, Screen.Width, Screen.Height, out float ppu, out _);
             float w = r.width / ppu, h = r.height / ppu;
             return new UiRect(-w * pivot.X, -h * pivot.Y, w, h);
         }

@@ -39,11 +39,18 @@ public static class UiLayout
     /// <summary>The rectangle of a UI element in screen pixels (origin bottom-left).</summary>
     public static UiRect ScreenRect(RectTransform rt) => ScreenRect(rt, Screen.Width, Screen.Height);
 
-    public static UiRect ScreenRect(RectTransform rt, int screenWidth, int screenHeight)
+    public static UiRect ScreenRect(RectTransform rt, int screenWidth, int screenHeight) =>
+        ScreenRect(rt, screenWidth, screenHeight, out _, out _);
+
+    /// <summary>The screen rectangle with the pixels per local unit and the pivot in screen pixels, from one layout.</summary>
+    internal static UiRect ScreenRect(RectTransform rt, int screenWidth, int screenHeight, out float pixelsPerUnit, out Vector2 pivot)
     {
         var canvas = rt.Object.GetComponentInParent<Canvas>();
         float k = PrepareCanvas(canvas, screenWidth, screenHeight);
-        return CanvasRect(rt, canvas, screenWidth / k, screenHeight / k, out _, out _).Scaled(k);
+        var r = CanvasRect(rt, canvas, screenWidth / k, screenHeight / k, out float s, out var p);
+        pixelsPerUnit = k * s;
+        pivot = p * k;
+        return r.Scaled(k);
     }
 
     /// <summary>
@@ -157,11 +164,8 @@ public static class UiLayout
     /// <summary>The point of a rectangle's pivot in screen pixels and the pixels per local unit.</summary>
     public static Vector2 PivotScreenPoint(RectTransform rt, out float pixelsPerUnit)
     {
-        var canvas = rt.Object.GetComponentInParent<Canvas>();
-        float k = PrepareCanvas(canvas, Screen.Width, Screen.Height);
-        CanvasRect(rt, canvas, Screen.Width / k, Screen.Height / k, out float s, out var pivot);
-        pixelsPerUnit = k * s;
-        return pivot * k;
+        ScreenRect(rt, Screen.Width, Screen.Height, out pixelsPerUnit, out var pivot);
+        return pivot;
     }
 
     /// <summary>
