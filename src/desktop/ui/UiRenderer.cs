@@ -20,7 +20,7 @@ public static class UiRenderer
     private static readonly int[] AtlasSizes = { 10, 12, 14, 16, 18, 20, 22, 24, 28, 32, 36, 40, 48, 56, 64, 72, 84, 96, 112, 128, 160 };
     private static readonly Dictionary<(bool bold, int size), Font> Fonts = new();
     private static readonly Dictionary<Picture, (Texture2D tex, int version, long used)> Textures = new();
-    private static readonly Dictionary<(string text, int px, int width, bool bold), List<string>> Wrapped = new();
+    private static readonly Dictionary<(string text, float size, int width, bool bold), List<(string line, float width)>> Wrapped = new();
     private static readonly List<UiDrawItem> Items = new();
     private static readonly HashSet<string> Missing = new();
     private static string? _regularPath, _boldPath;
@@ -279,21 +279,24 @@ public static class UiRenderer
         int col = a % 3, row = a / 3;
         float y = row switch { 0 => dest.Y, 1 => dest.Y + (dest.Height - total) / 2, _ => dest.Y + dest.Height - total };
         var rc = ToRay(color);
-        foreach (var line in lines)
+        foreach (var (line, w) in lines)
         {
-            float w = Raylib.MeasureTextEx(font, line, size, spacing).X;
             float x = col switch { 0 => dest.X, 1 => dest.X + (dest.Width - w) / 2, _ => dest.X + dest.Width - w };
             Raylib.DrawTextEx(font, line, new Vector2(MathF.Round(x), MathF.Round(y + (lineH - size) / 2)), size, spacing, rc);
             y += lineH;
         }
     }
 
-    /// <summary>Lines of the text that fit the width, broken at spaces (and at explicit line breaks).</summary>
-    private static List<string> Wrap(string text, Font font, float size, float spacing, float width, bool bold)
+    /// <summary>
+    /// Lines of the text that fit the width, broken at spaces (and at explicit line breaks), each
+    /// with its drawn width, kept so a text shown frame after frame is measured once.
+    /// </summary>
+    private static List<(string line, float width)> Wrap(string text, Font font, float size, float spacing, float width, bool bold)
     {
-        var key = (text, (int)(size * 4), (int)width, bold);
+        var key = (text, size, (int)width, bold);
         if (Wrapped.TryGetValue(key, out var cached)) return cached;
-        var lines = new List<string>();
+        var lines = new List<(string line, float width)>();
+        void Add(string line) => lines.Add((line, Raylib.MeasureTextEx(font, line, size, spacing).X));
         foreach (var para in text.Replace("\r", "").Split('\n'))
         {
             var words = para.Split(' ');
@@ -303,12 +306,12 @@ public static class UiRenderer
                 var tryLine = cur.Length == 0 ? word : cur + " " + word;
                 if (cur.Length > 0 && Raylib.MeasureTextEx(font, tryLine, size, spacing).X > width + 0.5f)
                 {
-                    lines.Add(cur);
+                    Add(cur);
                     cur = word;
                 }
                 else cur = tryLine;
             }
-            lines.Add(cur);
+            Add(cur);
         }
         Wrapped[key] = lines;
         return lines;
