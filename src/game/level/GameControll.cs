@@ -105,9 +105,7 @@ public sealed partial class GameControll : Component
     /// <summary>Applies the stored volume, sensitivity, enemy mode and difficulty.</summary>
     public void PrepareGame()
     {
-        float volume = Prefs.HasKey(PrefKeys.Volume) ? Prefs.GetFloat(PrefKeys.Volume) : 1f;
-        AudioListener.volume = volume;
-        if (volumeSlider != null) volumeSlider.value = volume;
+        StoredSettings.LoadVolume(volumeSlider);
 
         if (Prefs.HasKey(PrefKeys.Sensitivity))
         {
@@ -243,9 +241,7 @@ public sealed partial class GameControll : Component
     /// <summary>Stores the pause panel's volume and sensitivity and applies what was stored.</summary>
     public void ConfigureApply()
     {
-        Prefs.SetFloat(PrefKeys.Volume, volumeSlider?.value ?? 1f);
-        Prefs.SetFloat(PrefKeys.Sensitivity, sensitivitySlider?.value ?? 0f);
-        AudioListener.volume = Prefs.GetFloat(PrefKeys.Volume);
+        StoredSettings.Store(volumeSlider, sensitivitySlider);
         if (player != null) player.mouseSensetivity = Prefs.GetFloat(PrefKeys.Sensitivity);
     }
 

@@ -61,9 +61,7 @@ public sealed class MainMenu : Component
         m_XP = Prefs.HasKey(PrefKeys.Xp) ? Prefs.GetInt(PrefKeys.Xp) : 0;
         SetText(m_xp_text, XpText(m_XP));
 
-        float volume = Prefs.HasKey(PrefKeys.Volume) ? Prefs.GetFloat(PrefKeys.Volume) : 1f;
-        AudioListener.volume = volume;
-        if (volumeSlider != null) volumeSlider.value = volume;
+        StoredSettings.LoadVolume(volumeSlider);
 
         if (sensitivitySlider != null)
             sensitivitySlider.value = Prefs.HasKey(PrefKeys.Sensitivity)
@@ -202,12 +200,7 @@ public sealed class MainMenu : Component
     }
 
     /// <summary>Stores the sliders' volume and sensitivity, then applies the stored volume.</summary>
-    public void ApplyConfig()
-    {
-        Prefs.SetFloat(PrefKeys.Volume, volumeSlider?.value ?? 1f);
-        Prefs.SetFloat(PrefKeys.Sensitivity, sensitivitySlider?.value ?? 0f);
-        AudioListener.volume = Prefs.GetFloat(PrefKeys.Volume);
-    }
+    public void ApplyConfig() => StoredSettings.Store(volumeSlider, sensitivitySlider);
 
     /// <summary>Forgets everything stored: balance, settings, locks and the hand-over keys.</summary>
     public void ClearAllSaves()
