@@ -73,10 +73,7 @@ public sealed class Preferences
     /// </summary>
     public void Flush()
     {
-        if (!IsDirty) return;
-        if (_backend == null) { IsDirty = false; return; }
-        if (!_changedSinceFailure) return;
-        Write();
+        if (_changedSinceFailure) FlushNow();
     }
 
     /// <summary>Writes now if anything is unwritten, even after a failure (at quit).</summary>
