@@ -53,7 +53,8 @@ public sealed partial class CharacterMover
         float probe = skin * 2f + 0.01f;
         bool grounded = false;
         float feet = start.Y + offset.Y - half - r;
-        if (world.SweepCapsule(e, c, r, half, -Vector3.UnitY, down + skin + probe, out float dist, out var n, out var point, out _) && dist > 1e-5f)
+        bool below = world.SweepCapsule(e, c, r, half, -Vector3.UnitY, down + skin + probe, out float dist, out var n, out var point, out _);
+        if (below && dist > 1e-5f)
         {
             // After a step up, resting on the rim of a step no higher than the step offset counts as standing on it.
             if (n.Y >= cosLimit - 1e-4f || stepped > 0 && n.Y > 0.05f && point.Y - feet <= stepOffset + skin)
@@ -65,7 +66,7 @@ public sealed partial class CharacterMover
             }
             else c = Slide(world, e, c, new Vector3(0, -down, 0), r, half, skin, cosLimit, false, ref flags);
         }
-        else if (dist <= 1e-5f && world.SweepCapsule(e, c, r, half, -Vector3.UnitY, down + skin + probe, out _, out _, out _, out _))
+        else if (below)
         {
             // Touching already: stay and count it as ground.
             grounded = true;
