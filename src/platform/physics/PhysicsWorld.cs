@@ -268,8 +268,9 @@ public sealed partial class PhysicsWorld : ISceneService, IDisposable
         if (e.Collider is MeshCollider mc) shapes = MeshShapes(e, mc, key.A);
         else
         {
-            var inner = MakeConvex(e, key, proxy: body.Own != null || IsOnBodyOrigin(e, body));
-            if (body.Own == null && !IsOnBodyOrigin(e, body))
+            bool onOrigin = IsOnBodyOrigin(e, body);
+            var inner = MakeConvex(e, key, proxy: onOrigin);
+            if (!onOrigin)
             {
                 RelativePose(e, body, out var t, out var r);
                 inner = new OffsetProxy(e, inner, t.ToJ(), JMatrix.CreateFromQuaternion(r.ToJ()));
