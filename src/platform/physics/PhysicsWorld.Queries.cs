@@ -17,7 +17,7 @@ public sealed partial class PhysicsWorld
     private static readonly DynamicTree.SweepCastFilterPre SweepPre = p => Accept(p);
     private static readonly DynamicTree.SweepCastFilterPost SweepPostNoStart = r => r.Lambda > 0f;
     private static readonly SphereShape Probe = new(0.5f);
-    private static readonly List<IDynamicTreeProxy> OverlapCandidates = new();
+    private static readonly List<IDynamicTreeProxy> Candidates = new();
 
     private static bool Accept(IDynamicTreeProxy p)
     {
@@ -95,9 +95,18 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
-    private struct OverlapSink : Jitter2.DataStructures.ISink<IDynamicTreeProxy>
+    private struct CandidateSink : Jitter2.DataStructures.ISink<IDynamicTreeProxy>
     {
-        public void Add(in IDynamicTreeProxy item) => OverlapCandidates.Add(item);
+        public void Add(in IDynamicTreeProxy item) => Candidates.Add(item);
+    }
+
+    /// <summary>The tree's proxies whose boxes meet a box, in a shared list that the next call refills.</summary>
+    private List<IDynamicTreeProxy> QueryBox(in JBoundingBox box)
+    {
+        Candidates.Clear();
+        var sink = new CandidateSink();
+        World.DynamicTree.Query(ref sink, in box);
+        return Candidates;
     }
 
     /// <summary>Colliders whose shapes overlap a sphere, each once, in tree order; returns the count.</summary>
@@ -109,12 +118,9 @@ public sealed partial class PhysicsWorld
         SetFilter(layerMask, triggers);
         Probe.Radius = radius;
         var box = new JBoundingBox((position - new Vector3(radius)).ToJ(), (position + new Vector3(radius)).ToJ());
-        OverlapCandidates.Clear();
-        var sink = new OverlapSink();
-        World.DynamicTree.Query(ref sink, in box);
         int stamp = ++_stamp, count = 0;
         var qi = JQuaternion.Identity; var pp = position.ToJ();
-        foreach (var p in OverlapCandidates)
+        foreach (var p in QueryBox(in box))
         {
             if (!Accept(p) || p is not RigidBodyShape s) continue;
             var e = ((IColliderShape)p).Entry;
@@ -140,12 +146,9 @@ public sealed partial class PhysicsWorld
         {
             var ext = new Vector3(radius, radius + halfLength, radius) + new Vector3(skin);
             var box = new JBoundingBox((center - ext).ToJ(), (center + ext).ToJ());
-            OverlapCandidates.Clear();
-            var sink = new OverlapSink();
-            World.DynamicTree.Query(ref sink, in box);
             float deepest = 0; Vector3 push = default;
             var qi = JQuaternion.Identity; var pc = center.ToJ();
-            foreach (var p in OverlapCandidates)
+            foreach (var p in QueryBox(in box))
             {
                 if (p is not RigidBodyShape s || p is not IColliderShape { Entry: var e } || e == self || e.Trigger || e.Body == null) continue;
                 var qb = e.Body.J.Orientation; var pb = e.Body.J.Position;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
-using Jitter2.DataStructures;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
@@ -19,7 +18,6 @@ public sealed partial class PhysicsWorld
     private readonly HashSet<Arbiter> _arbitersThisStep = new();
     private readonly List<ColliderEntry> _newInside = new();
     private readonly List<Component> _receivers = new();
-    private static readonly List<IDynamicTreeProxy> Candidates = new();
     private int _stamp;
 
     /// <summary>Runs the fixed steps due for a frame of scaled time.</summary>
@@ -130,11 +128,6 @@ public sealed partial class PhysicsWorld
 
     // ---- triggers ----
 
-    private struct ProxySink : ISink<IDynamicTreeProxy>
-    {
-        public void Add(in IDynamicTreeProxy item) => Candidates.Add(item);
-    }
-
     private void FindTriggerContacts()
     {
         for (int t = 0; t < _triggers.Count; t++)
@@ -145,11 +138,8 @@ public sealed partial class PhysicsWorld
             int stamp = ++_stamp;
             foreach (var ts in trig.Shapes)
             {
-                Candidates.Clear();
-                var sink = new ProxySink();
                 var box = ts.WorldBoundingBox;
-                World.DynamicTree.Query(ref sink, in box);
-                foreach (var p in Candidates)
+                foreach (var p in QueryBox(in box))
                 {
                     if (p is not IColliderShape { Entry: var other } || other == trig || other.Trigger || !other.Registered || other.Stamp == stamp) continue;
                     if (trig.Body!.IsStaticGeometry && other.Body!.IsStaticGeometry) continue;
