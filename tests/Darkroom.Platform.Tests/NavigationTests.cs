@@ -21,6 +21,19 @@ public class NavigationTests
         return (f, a);
     }
 
+    // The yard with a door, an obstacle 2 m wide, standing in its doorway.
+    private static (PhysicsFixture f, NavAgent agent, SceneObject door) YardWithADoor()
+    {
+        SceneObject door = null!;
+        var (f, a) = Yard(f =>
+        {
+            door = f.Scene.CreateObject("door");
+            door.Transform.Position = new Vector3(7, 1, 0);
+            door.AddComponent<NavObstacle>().size = new Vector3(2, 2, 0.2f);
+        });
+        return (f, a, door);
+    }
+
     [Fact]
     public void Walks_around_a_wall_through_the_doorway_to_the_goal()
     {
@@ -89,14 +102,7 @@ public class NavigationTests
     [Fact]
     public void A_closed_door_blocks_and_an_opened_one_lets_through()
     {
-        SceneObject door = null!;
-        var (f, a) = Yard(f =>
-        {
-            door = f.Scene.CreateObject("door");
-            door.Transform.Position = new Vector3(7, 1, 0);
-            var ob = door.AddComponent<NavObstacle>();
-            ob.size = new Vector3(2, 2, 0.2f);
-        });
+        var (f, a, door) = YardWithADoor();
         a.SetDestination(new Vector3(0, 0, 5));
         f.Frames(400);
         Assert.True(a.Transform.Position.Z < 0, $"went through the closed door to {a.Transform.Position}");
@@ -170,13 +176,7 @@ public class NavigationTests
     [Fact]
     public void Debug_view_sees_cells_paths_and_collider_boxes()
     {
-        SceneObject door = null!;
-        var (f, a) = Yard(f =>
-        {
-            door = f.Scene.CreateObject("door");
-            door.Transform.Position = new Vector3(7, 1, 0);
-            door.AddComponent<NavObstacle>().size = new Vector3(2, 2, 0.2f);
-        });
+        var (f, a, _) = YardWithADoor();
         a.SetDestination(new Vector3(-8, 0, -5));
         var cells = NavDebug.Cells(f.Scene);
         Assert.InRange(cells.Count, 7000, 10000); // about 19 × 19 m of 0.2 m cells, less the wall's edges
