@@ -80,7 +80,13 @@ public static class SynthRecipes
         public float Run(float x) => _y += (x - _y) * _k;
     }
 
-    private static float[] Buffer(float seconds) => new float[(int)(seconds * Rate)];
+    /// <summary>A sound of the given length, sample by sample from a function of the time in seconds (called in order).</summary>
+    private static float[] Render(float seconds, Func<float, float> at)
+    {
+        var s = new float[(int)(seconds * Rate)];
+        for (int i = 0; i < s.Length; i++) s[i] = at(i / (float)Rate);
+        return s;
+    }
     private static float Env(float t, float attack, float decay) => t < 0 ? 0 : t < attack ? t / attack : MathF.Exp(-(t - attack) / decay);
 
     /// <summary>Scales the samples so the loudest is at <paramref name="peak"/> (silence stays silent).</summary>
@@ -117,81 +123,66 @@ public static class SynthRecipes
 
     private static AudioClip Footstep(string name, uint seed, float tone)
     {
-        var s = Buffer(0.26f);
         var n = new Noise(seed);
         var low = new LowPass(380f * tone);
         var grit = new BandPass(2100f * tone, 1.2f);
         float scuffAt = 0.012f + seed * 0.006f;
-        for (int i = 0; i < s.Length; i++)
+        return Finish(name, Render(0.26f, t =>
         {
-            float t = i / (float)Rate;
             float heel = low.Run(n.Next()) * Env(t, 0.002f, 0.035f) * 3f;
             float thump = MathF.Sin(MathF.Tau * (75f * tone) * t) * Env(t, 0.003f, 0.04f) * 0.6f;
             float scuff = grit.Run(n.Next()) * Env(t - scuffAt, 0.01f, 0.05f) * 0.9f;
-            s[i] = heel + thump + scuff;
-        }
-        return Finish(name, s, 0.8f);
+            return heel + thump + scuff;
+        }), 0.8f);
     }
 
     private static AudioClip Breath()
     {
-        const float len = 3.4f;
-        var s = Buffer(len);
         var n = new Noise(11);
         var inhale = new BandPass(1300f, 0.9f);
         var exhale = new BandPass(650f, 0.7f);
-        for (int i = 0; i < s.Length; i++)
+        return Finish("breath", Render(3.4f, t =>
         {
-            float t = i / (float)Rate;
             float a = t < 1.3f ? MathF.Pow(MathF.Sin(MathF.PI * t / 1.3f), 2) : 0f;
             float b = t is > 1.5f and < 3.2f ? MathF.Pow(MathF.Sin(MathF.PI * (t - 1.5f) / 1.7f), 1.5f) : 0f;
             float x = n.Next();
-            s[i] = inhale.Run(x) * a * 0.8f + exhale.Run(x) * b;
-        }
-        return Finish("breath", s, 0.55f);
+            return inhale.Run(x) * a * 0.8f + exhale.Run(x) * b;
+        }), 0.55f);
     }
 
     private static AudioClip TypeKey(string name, uint seed, float ping)
     {
-        var s = Buffer(0.07f);
         var n = new Noise(seed);
         var res = new BandPass(ping, 8f);
         var body = new LowPass(600f);
-        for (int i = 0; i < s.Length; i++)
+        return Finish(name, Render(0.07f, t =>
         {
-            float t = i / (float)Rate;
             float hit = n.Next() * Env(t, 0.0003f, 0.002f);
-            s[i] = res.Run(hit) * 6f * Env(t, 0.0005f, 0.012f) + body.Run(n.Next()) * Env(t, 0.001f, 0.01f) * 2f + hit * 0.4f;
-        }
-        return Finish(name, s, 0.7f);
+            return res.Run(hit) * 6f * Env(t, 0.0005f, 0.012f) + body.Run(n.Next()) * Env(t, 0.001f, 0.01f) * 2f + hit * 0.4f;
+        }), 0.7f);
     }
 
     private static AudioClip TypeSpace()
     {
-        var s = Buffer(0.12f);
         var n = new Noise(8);
         var res = new BandPass(1250f, 5f);
-        for (int i = 0; i < s.Length; i++)
+        return Finish("typeSpace", Render(0.12f, t =>
         {
-            float t = i / (float)Rate;
             float hit = n.Next() * Env(t, 0.0005f, 0.004f);
-            s[i] = res.Run(hit) * 5f * Env(t, 0.001f, 0.02f) + MathF.Sin(MathF.Tau * 160f * t) * Env(t, 0.002f, 0.025f) * 0.7f;
-        }
-        return Finish("typeSpace", s, 0.7f);
+            return res.Run(hit) * 5f * Env(t, 0.001f, 0.02f) + MathF.Sin(MathF.Tau * 160f * t) * Env(t, 0.002f, 0.025f) * 0.7f;
+        }), 0.7f);
     }
 
     private static AudioClip DoorCreak()
     {
         const float len = 1.7f;
-        var s = Buffer(len);
         var n = new Noise(21);
         var r1 = new BandPass(720f, 12f);
         var r2 = new BandPass(1480f, 14f);
         var r3 = new BandPass(2350f, 10f);
         float phase = 0f;
-        for (int i = 0; i < s.Length; i++)
+        return Finish("doorCreak", Render(len, t =>
         {
-            float t = i / (float)Rate;
             // Stick-slip: the hinge catches and lets go at a rate that wanders.
             float rate = 45f + 40f * MathF.Sin(t * 2.1f) + 18f * MathF.Sin(t * 7.3f + 1f);
             phase += rate / Rate;
@@ -199,25 +190,21 @@ public static class SynthRecipes
             if (phase >= 1f) { phase -= 1f; pulse = 1f + n.Next() * 0.3f; }
             float x = pulse + n.Next() * 0.02f;
             float env = MathF.Min(1f, t / 0.08f) * MathF.Min(1f, (len - t) / 0.3f) * (0.7f + 0.3f * MathF.Sin(t * 5f));
-            s[i] = (r1.Run(x) + r2.Run(x) * 0.7f + r3.Run(x) * 0.4f) * env;
-        }
-        return Finish("doorCreak", s, 0.75f);
+            return (r1.Run(x) + r2.Run(x) * 0.7f + r3.Run(x) * 0.4f) * env;
+        }), 0.75f);
     }
 
     private static AudioClip Switch()
     {
-        var s = Buffer(0.14f);
         var n = new Noise(31);
         var res = new BandPass(3400f, 9f);
         var res2 = new BandPass(2200f, 6f);
-        for (int i = 0; i < s.Length; i++)
+        return Finish("switch", Render(0.14f, t =>
         {
-            float t = i / (float)Rate;
             float a = n.Next() * Env(t, 0.0002f, 0.0015f);
             float b = n.Next() * Env(t - 0.035f, 0.0002f, 0.0012f) * 0.5f;
-            s[i] = res.Run(a + b) * 5f * Env(t, 0.0005f, 0.02f) + res2.Run(a) * 2f + MathF.Sin(MathF.Tau * 190f * t) * Env(t, 0.001f, 0.012f) * 0.4f;
-        }
-        return Finish("switch", s, 0.75f);
+            return res.Run(a + b) * 5f * Env(t, 0.0005f, 0.02f) + res2.Run(a) * 2f + MathF.Sin(MathF.Tau * 190f * t) * Env(t, 0.001f, 0.012f) * 0.4f;
+        }), 0.75f);
     }
 
     private static AudioClip Drone()
@@ -245,15 +232,7 @@ public static class SynthRecipes
 
     private static AudioClip Heartbeat()
     {
-        const float len = 1.0f;
-        var s = Buffer(len);
-        for (int i = 0; i < s.Length; i++)
-        {
-            float t = i / (float)Rate;
-            float lub = Beat(t, 0f, 55f, 1f), dub = Beat(t, 0.28f, 68f, 0.7f);
-            s[i] = lub + dub;
-        }
-        return Finish("heartbeat", s, 0.9f);
+        return Finish("heartbeat", Render(1.0f, t => Beat(t, 0f, 55f, 1f) + Beat(t, 0.28f, 68f, 0.7f)), 0.9f);
 
         static float Beat(float t, float at, float f, float gain)
         {
@@ -266,14 +245,11 @@ public static class SynthRecipes
 
     private static AudioClip Sting()
     {
-        const float len = 2.6f;
-        var s = Buffer(len);
         var n = new Noise(51);
         var hiss = new BandPass(3000f, 0.7f);
         float[] f = { 220f, 233.1f, 311.1f, 329.6f, 466.2f, 659.3f };
-        for (int i = 0; i < s.Length; i++)
+        return Finish("sting", Render(2.6f, t =>
         {
-            float t = i / (float)Rate;
             float x = 0f;
             for (int k = 0; k < f.Length; k++)
             {
@@ -281,51 +257,39 @@ public static class SynthRecipes
                 float ph = f[k] * vib * t;
                 x += (2f * (ph - MathF.Floor(ph + 0.5f))) * (1f / (k + 1.5f));
             }
-            s[i] = x * Env(t, 0.03f, 0.9f) + hiss.Run(n.Next()) * Env(t, 0.005f, 0.25f) * 1.5f;
-        }
-        return Finish("sting", s, 0.85f);
+            return x * Env(t, 0.03f, 0.9f) + hiss.Run(n.Next()) * Env(t, 0.005f, 0.25f) * 1.5f;
+        }), 0.85f);
     }
 
     private static AudioClip CameraClick()
     {
-        var s = Buffer(0.18f);
         var n = new Noise(61);
         var res = new BandPass(2800f, 4f);
-        for (int i = 0; i < s.Length; i++)
+        return Finish("cameraClick", Render(0.18f, t =>
         {
-            float t = i / (float)Rate;
             float x = n.Next() * (Env(t, 0.0003f, 0.004f) + Env(t - 0.07f, 0.0003f, 0.006f) * 0.8f);
-            s[i] = res.Run(x) * 4f + x * 0.3f;
-        }
-        return Finish("cameraClick", s, 0.7f);
+            return res.Run(x) * 4f + x * 0.3f;
+        }), 0.7f);
     }
 
     private static AudioClip Paper()
     {
         const float len = 0.5f;
-        var s = Buffer(len);
         var n = new Noise(71);
         var band = new BandPass(4200f, 0.8f);
-        for (int i = 0; i < s.Length; i++)
+        return Finish("paper", Render(len, t =>
         {
-            float t = i / (float)Rate;
             float crackle = n.Next() > 0.985f ? n.Next() * 3f : 0f;
             float env = MathF.Sin(MathF.PI * t / len);
-            s[i] = band.Run(n.Next() + crackle) * env * env;
-        }
-        return Finish("paper", s, 0.5f);
+            return band.Run(n.Next() + crackle) * env * env;
+        }), 0.5f);
     }
 
     private static AudioClip Thud()
     {
-        var s = Buffer(0.4f);
         var n = new Noise(81);
         var low = new LowPass(220f);
-        for (int i = 0; i < s.Length; i++)
-        {
-            float t = i / (float)Rate;
-            s[i] = MathF.Sin(MathF.Tau * (48f + 40f * MathF.Exp(-t / 0.03f)) * t) * Env(t, 0.002f, 0.09f) + low.Run(n.Next()) * Env(t, 0.001f, 0.05f) * 2f;
-        }
-        return Finish("thud", s, 0.9f);
+        return Finish("thud", Render(0.4f, t =>
+            MathF.Sin(MathF.Tau * (48f + 40f * MathF.Exp(-t / 0.03f)) * t) * Env(t, 0.002f, 0.09f) + low.Run(n.Next()) * Env(t, 0.001f, 0.05f) * 2f), 0.9f);
     }
 }
