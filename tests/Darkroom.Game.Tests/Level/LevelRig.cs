@@ -7,12 +7,8 @@ namespace Darkroom.Game.Tests;
 /// A small level built in code: the controller with its panels, counters and sliders, a player,
 /// enemies, and empty "Loading" and "Menu" scenes to leave to. Frames are stepped with scripted input.
 /// </summary>
-internal sealed class LevelRig : IDisposable
+internal sealed class LevelRig : InputRig
 {
-    public const float Dt = 1f / 60f;
-
-    public readonly Engine Engine;
-    public readonly ScriptedInput Keys = new();
     public GameControll Gc = null!;
     public PlayerController Player = null!;
     public readonly List<Enemy> Enemies = new();
@@ -23,9 +19,8 @@ internal sealed class LevelRig : IDisposable
     public SceneObject ExitVolume = null!;
 
     public LevelRig(int enemies = 2, Action<Preferences>? store = null, Action<LevelRig>? design = null, float startScale = 1f)
+        : base(seed: 11)
     {
-        Engine = new Engine(new EngineOptions { Seed = 11 });
-        Engine.Input.Devices.Add(Keys);
         AudioListener.volume = 1f;
         Log.ClearCaptured();
         store?.Invoke(Engine.Prefs);
@@ -159,21 +154,11 @@ internal sealed class LevelRig : IDisposable
 
     public static AudioClip Clip(string name) => new(name, new float[16]);
 
-    public void Step(int frames = 1, float dt = Dt) => Engine.Run(frames, dt);
-
     /// <summary>Steps until the scaled clock has advanced by at least the given seconds.</summary>
     public void Advance(float seconds, float dt = Dt)
     {
         double end = Engine.Clock.Time + seconds - 1e-6;
         while (Engine.Clock.Time < end) Engine.Step(dt);
-    }
-
-    /// <summary>Holds a button for one frame (went down this frame), then lets it go.</summary>
-    public void Tap(string button)
-    {
-        Keys.Press(button);
-        Step();
-        Keys.Release(button);
     }
 
     /// <summary>Skips the cutscene and waits out its one-second ending.</summary>
@@ -183,6 +168,4 @@ internal sealed class LevelRig : IDisposable
         Gc.SkipCutscene();
         Advance(1.05f);
     }
-
-    public void Dispose() => Engine.Shutdown();
 }

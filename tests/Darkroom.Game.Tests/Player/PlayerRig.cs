@@ -4,10 +4,8 @@ using Darkroom.Platform;
 namespace Darkroom.Game.Tests;
 
 /// <summary>A player alone on a floor, with a stamina bar, a run indicator, a body animator and a breathing source.</summary>
-internal sealed class PlayerRig : IDisposable
+internal sealed class PlayerRig : InputRig
 {
-    public readonly Engine Engine;
-    public readonly ScriptedInput Keys = new();
     public PlayerController Player = null!;
     public CharacterMover Mover = null!;
     public Transform Camera = null!;
@@ -17,10 +15,8 @@ internal sealed class PlayerRig : IDisposable
     public AudioSource Breath = null!;
     public ClipPlayer Bob = null!;
 
-    public PlayerRig(Action<PlayerRig, Scene>? design = null)
+    public PlayerRig(Action<PlayerRig, Scene>? design = null) : base(seed: 5)
     {
-        Engine = new Engine(new EngineOptions { Seed = 5 });
-        Engine.Input.Devices.Add(Keys);
         Engine.Scenes.Register("P", () => Build(design));
         Engine.Scenes.Load("P");
     }
@@ -90,15 +86,4 @@ internal sealed class PlayerRig : IDisposable
         p.clampXaxis = new Vector2(-80, 80);
         return p;
     }
-
-    public void Step(int frames = 1, float dt = 1f / 60f) => Engine.Run(frames, dt);
-
-    public void Tap(string button, float dt = 1f / 60f)
-    {
-        Keys.Press(button);
-        Step(1, dt);
-        Keys.Release(button);
-    }
-
-    public void Dispose() => Engine.Shutdown();
 }
