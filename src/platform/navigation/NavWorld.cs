@@ -152,20 +152,25 @@ public sealed class NavWorld : ISceneService
         for (int i = 0; i < _obstacles.Count; i++)
             if (_obstacles[i].Obstacle.Transform.Version != _obstacles[i].Version && _grid != null && Rasterise(i)) changed = true;
         if (changed) Version++;
-        var agents = _agents.ToArray();
+        // A copy: an agent's walk may enable or disable agents.
+        var agents = _walking;
+        agents.Clear();
+        agents.AddRange(_agents);
         foreach (var a in agents)
             if (a.IsActiveAndEnabled) a.Advance(this, dt);
         Separate(agents, dt);
     }
 
-    private void Separate(NavAgent[] agents, float dt)
+    private readonly List<NavAgent> _walking = new();
+
+    private void Separate(List<NavAgent> agents, float dt)
     {
-        if (agents.Length < 2 || dt <= 0) return;
-        for (int i = 0; i < agents.Length; i++)
+        if (agents.Count < 2 || dt <= 0) return;
+        for (int i = 0; i < agents.Count; i++)
         {
             var a = agents[i];
             if (!a.IsActiveAndEnabled) continue;
-            for (int j = i + 1; j < agents.Length; j++)
+            for (int j = i + 1; j < agents.Count; j++)
             {
                 var b = agents[j];
                 if (!b.IsActiveAndEnabled) continue;
