@@ -126,16 +126,20 @@ public sealed class NavWorld : ISceneService
         if (g.NodeCount == 0) return to;
         int here = g.NodeAt(from);
         if (here < 0) return to; // off the grid (warped or pushed away): walk freely until back on it
-        int there = g.NodeAt(to);
-        if (there >= 0 && (there == here || Reachable(g, here, there))) return new Vector3(to.X, g.Height[there], to.Z);
-        // Try each axis alone.
-        var tx = new Vector3(to.X, from.Y, from.Z);
-        int nx = g.NodeAt(tx);
-        if (nx >= 0 && (nx == here || Reachable(g, here, nx))) return new Vector3(tx.X, g.Height[nx], tx.Z);
-        var tz = new Vector3(from.X, from.Y, to.Z);
-        int nz = g.NodeAt(tz);
-        if (nz >= 0 && (nz == here || Reachable(g, here, nz))) return new Vector3(tz.X, g.Height[nz], tz.Z);
+        // The whole move, else each axis alone.
+        if (TryReach(g, here, to, out var at) || TryReach(g, here, new Vector3(to.X, from.Y, from.Z), out at)
+            || TryReach(g, here, new Vector3(from.X, from.Y, to.Z), out at)) return at;
         return from;
+    }
+
+    /// <summary>Whether a point stands on a node that can be walked to from <paramref name="here"/>; <paramref name="at"/> is the point on that floor.</summary>
+    private static bool TryReach(NavGrid g, int here, Vector3 p, out Vector3 at)
+    {
+        at = default;
+        int n = g.NodeAt(p);
+        if (n < 0 || n != here && !Reachable(g, here, n)) return false;
+        at = new Vector3(p.X, g.Height[n], p.Z);
+        return true;
     }
 
     private static bool Reachable(NavGrid g, int a, int b)
