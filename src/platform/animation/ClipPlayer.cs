@@ -153,10 +153,11 @@ public sealed partial class ClipPlayer
     {
         if (_states.Count == 0) return;
         _firing.Clear();
-        var states = _states.ToArray();
+        // The states are walked as they are: only writing the pose (an object shown or hidden)
+        // and the event methods run other code, and both come after the last walk.
         if (dt > 0f)
         {
-            foreach (var st in states)
+            foreach (var st in _states)
             {
                 float len = st.Clip.Duration;
                 float step = dt * GetSpeed(st.Clip.name);
@@ -191,7 +192,7 @@ public sealed partial class ClipPlayer
                 }
             }
         }
-        ApplyPose(states);
+        ApplyPose();
         _states.RemoveAll(s => s.Ended || (s.FadeTarget == 0f && s.Weight <= 0f));
         foreach (var (method, arg) in _firing)
         {
@@ -208,10 +209,10 @@ public sealed partial class ClipPlayer
         st.NewPass = false;
     }
 
-    private void ApplyPose(State[] states)
+    private void ApplyPose()
     {
         _accum.Clear();
-        foreach (var st in states)
+        foreach (var st in _states)
         {
             if (st.Weight <= 0f) continue;
             foreach (var track in st.Clip.tracks)
