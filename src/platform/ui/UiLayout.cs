@@ -79,19 +79,29 @@ public static class UiLayout
     /// </summary>
     internal static UiRect CanvasRect(RectTransform rt, Canvas? canvas, float canvasW, float canvasH, out float scale, out Vector2 pivotPoint)
     {
-        UiRect parentRect = new(0, 0, canvasW, canvasH);
-        float parentScale = 1f;
-        Vector2 parentPivot = Vector2.Zero;
-        RectTransform? parentRt = null;
+        var parent = new Parent(null, new UiRect(0, 0, canvasW, canvasH), 1f, Vector2.Zero);
         // The parent rectangle: the nearest ancestor with a rect transform below the canvas object.
         for (var p = rt.Object.Parent; p != null; p = p.Parent)
         {
             if (canvas != null && p == canvas.Object) break;
             var prt = p.GetComponent<RectTransform>();
-            if (prt != null) { parentRt = prt; break; }
+            if (prt != null)
+            {
+                var r = CanvasRect(prt, canvas, canvasW, canvasH, out float s, out var pv);
+                parent = new Parent(prt, r, s, pv);
+                break;
+            }
         }
-        if (parentRt != null) parentRect = CanvasRect(parentRt, canvas, canvasW, canvasH, out parentScale, out parentPivot);
+        return Place(rt, parent, out scale, out pivotPoint);
+    }
 
+    /// <summary>A laid-out parent: its rect transform (null: the canvas), rectangle, scale and pivot, in canvas units.</summary>
+    private readonly record struct Parent(RectTransform? Rt, UiRect Rect, float Scale, Vector2 Pivot);
+
+    /// <summary>Lays out an element in its laid-out parent (see <see cref="CanvasRect"/>).</summary>
+    private static UiRect Place(RectTransform rt, Parent parent, out float scale, out Vector2 pivotPoint)
+    {
+        var (parentRt, parentRect, parentScale, parentPivot) = parent;
         var ls = rt.Transform.LocalScale;
         scale = parentScale * (MathF.Abs(ls.X) + MathF.Abs(ls.Y)) * 0.5f;
         float sx = parentScale * ls.X, sy = parentScale * ls.Y;
@@ -184,21 +194,24 @@ public static class UiLayout
         {
             float k = PrepareCanvas(canvas, screenWidth, screenHeight);
             float cw = screenWidth / k, ch = screenHeight / k;
-            Walk(canvas.Object, canvas, k, cw, ch, into);
+            Walk(canvas.Object, canvas, k, new Parent(null, new UiRect(0, 0, cw, ch), 1f, Vector2.Zero), into);
         }
     }
 
-    private static void Walk(SceneObject o, Canvas canvas, float k, float cw, float ch, List<UiDrawItem> into)
+    /// <summary>Lays out and collects a subtree; each element is placed in its parent's layout from the walk above it.</summary>
+    private static void Walk(SceneObject o, Canvas canvas, float k, Parent parent, List<UiDrawItem> into)
     {
         if (!o.ActiveSelf) return;
         var rt = o.GetComponent<RectTransform>();
         if (rt != null && o != canvas.Object)
         {
             // Every element is laid out (which also brings its transform up to date), drawn or not.
-            var rect = CanvasRect(rt, canvas, cw, ch, out float s, out _).Scaled(k);
+            var r = Place(rt, parent, out float s, out var pivot);
+            parent = new Parent(rt, r, s, pivot);
+            var rect = r.Scaled(k);
             foreach (var c in o.Components)
                 if (c is Graphic g && g.Enabled && !c.IsDestroyed) into.Add(new UiDrawItem(g, rect, k * s));
         }
-        foreach (var child in o.Children) Walk(child, canvas, k, cw, ch, into);
+        foreach (var child in o.Children) Walk(child, canvas, k, parent, into);
     }
 }
