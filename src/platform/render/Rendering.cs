@@ -50,7 +50,8 @@ public sealed class Camera : Component
         {
             var s = Engine.HasCurrent ? Engine.Current.ActiveScene : null;
             if (s == null) return null;
-            foreach (var c in s.FindAll<Camera>()) if (c.Enabled && c.Object.Tag == "MainCamera") return c;
+            foreach (var c in s.Ordered())
+                if (c is Camera cam && !c.IsDestroyed && c.Enabled && c.Object.Tag == "MainCamera" && c.Object.ActiveInHierarchy) return cam;
             return null;
         }
     }
