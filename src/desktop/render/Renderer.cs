@@ -436,7 +436,7 @@ void main() { finalColor = texture(texture0, fragTexCoord); }";
                 ? Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position)
                 : t.LocalToWorld;
             var center = Vector3.Transform(mesh.Center, model);
-            float radius = mesh.Radius * (baked ? 1f : MaxAbs(t.LossyScale));
+            float radius = mesh.Radius * (baked ? 1f : MaxAbs(scale));
             if (!frustum.Intersects(center, radius)) continue;
             if (layer != Layers.Examine && Occluded(center - new Vector3(radius), center + new Vector3(radius))) continue;
             var mat = ResolveMaterial(r.material);
