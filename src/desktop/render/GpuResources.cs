@@ -128,15 +128,18 @@ public sealed unsafe class GpuResources : IDisposable
     /// <summary>A shader from content/shaders: vertex and fragment file names; null (logged) when it does not compile.</summary>
     public static Shader? LoadShader(string contentRoot, string vertexFile, string fragmentFile)
     {
-        try
-        {
-            var vs = File.ReadAllText(Path.Combine(contentRoot, "shaders", vertexFile));
-            var fs = File.ReadAllText(Path.Combine(contentRoot, "shaders", fragmentFile));
-            return Compile(vs, fs, fragmentFile);
-        }
+        var vs = ReadShader(contentRoot, vertexFile);
+        var fs = vs != null ? ReadShader(contentRoot, fragmentFile) : null;
+        return fs != null ? Compile(vs!, fs, fragmentFile) : null;
+    }
+
+    /// <summary>The source of a file in content/shaders; null (logged) when it cannot be read.</summary>
+    public static string? ReadShader(string contentRoot, string file)
+    {
+        try { return File.ReadAllText(Path.Combine(contentRoot, "shaders", file)); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"cannot read shader {vertexFile}/{fragmentFile}: {ex.Message}");
+            Log.Error($"cannot read shader {file}: {ex.Message}");
             return null;
         }
     }

@@ -145,15 +145,7 @@ public sealed unsafe partial class Renderer : IDisposable
         return eol < 0 ? source : source[..(eol + 1)] + $"#define {name} {value}\n" + source[(eol + 1)..];
     }
 
-    private string? ReadShaderFile(string file)
-    {
-        try { return File.ReadAllText(Path.Combine(_contentRoot, "shaders", file)); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"cannot read shader {file}: {ex.Message}");
-            return null;
-        }
-    }
+    private string? ReadShaderFile(string file) => GpuResources.ReadShader(_contentRoot, file);
 
     private const string PassThroughFragment = @"#version 330
 in vec2 fragTexCoord; in vec4 fragColor; uniform sampler2D texture0; out vec4 finalColor;
