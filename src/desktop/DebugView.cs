@@ -36,7 +36,7 @@ public sealed class DebugView
                 DebugColliderKind.Mover => new RColor(255, 90, 90, 255),
                 _ => new RColor(0, 255, 120, 255),
             };
-            Box(Matrix4x4.Identity, c.Bounds.Center, c.Bounds.Size, color);
+            Box(c.Bounds.Center, c.Bounds.Size, color);
         }
         var eye = cam.Transform.Position;
         float half = MathF.Max(0.02f, NavDebug.CellSize(scene) * 0.35f);
@@ -60,14 +60,11 @@ public sealed class DebugView
         }
     }
 
-    private static void Box(Matrix4x4 world, Vector3 center, Vector3 size, RColor color)
+    private static void Box(Vector3 center, Vector3 size, RColor color)
     {
         Span<Vector3> p = stackalloc Vector3[8];
         for (int i = 0; i < 8; i++)
-        {
-            var corner = center + size * 0.5f * new Vector3((i & 1) == 0 ? -1 : 1, (i & 2) == 0 ? -1 : 1, (i & 4) == 0 ? -1 : 1);
-            p[i] = Vector3.Transform(corner, world);
-        }
+            p[i] = center + size * 0.5f * new Vector3((i & 1) == 0 ? -1 : 1, (i & 2) == 0 ? -1 : 1, (i & 4) == 0 ? -1 : 1);
         for (int i = 0; i < 8; i++)
             for (int bit = 1; bit < 8; bit <<= 1)
                 if ((i & bit) == 0) Raylib.DrawLine3D(p[i], p[i | bit], color);
