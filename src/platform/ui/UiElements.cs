@@ -98,8 +98,7 @@ public sealed class Slider : Component, IPointerDownHandler, IDragHandler
         get => _value;
         set
         {
-            float v = Math.Clamp(value, minValue, maxValue);
-            if (wholeNumbers) v = MathF.Round(v);
+            float v = Snap(value);
             if (v == _value) return;
             _value = v;
             UpdateVisuals();
@@ -110,10 +109,15 @@ public sealed class Slider : Component, IPointerDownHandler, IDragHandler
     /// <summary>Sets the value without calling the value-changed event.</summary>
     public void SetValueWithoutNotify(float v)
     {
-        v = Math.Clamp(v, minValue, maxValue);
-        if (wholeNumbers) v = MathF.Round(v);
-        _value = v;
+        _value = Snap(v);
         UpdateVisuals();
+    }
+
+    /// <summary>A value brought within the range (and to a whole number when asked).</summary>
+    private float Snap(float v)
+    {
+        v = Math.Clamp(v, minValue, maxValue);
+        return wholeNumbers ? MathF.Round(v) : v;
     }
 
     public float normalizedValue
