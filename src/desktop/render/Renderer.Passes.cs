@@ -15,7 +15,7 @@ public sealed unsafe partial class Renderer
     private readonly Dictionary<string, RenderTexture2D> _targets = new();
     private readonly Dictionary<uint, RenderImage> _images = new();
     private readonly Dictionary<PShader, Shader?> _effectShaders = new();
-    private readonly Dictionary<(uint, string), int> _effectLocs = new();
+    private readonly Dictionary<(uint, string), int> _uniformLocs = new();
     private bool _blitted;
 
     /// <summary>The prefix of a UI image's sprite that shows a camera's render texture: "rt:NAME".</summary>
@@ -77,15 +77,15 @@ public sealed unsafe partial class Renderer
         Set(_sky, "aspect", aspect);
         Set(_sky, "resolution", new Vector2(w, h));
         Set(_sky, "time", Engine.HasCurrent ? Time.UnscaledNow : 0f);
-        Raylib.SetShaderValue(_sky, Raylib.GetShaderLocation(_sky, "skyKind"), kind, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(_sky, Loc(_sky, "skyKind"), kind, ShaderUniformDataType.Int);
         Rlgl.DisableBackfaceCulling();
         Raylib.DrawMesh(_skyQuad, _skyMaterial, System.Numerics.Matrix4x4.Identity);
         Rlgl.EnableBackfaceCulling();
     }
 
-    private static void Set(Shader s, string name, float v) => Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, name), v, ShaderUniformDataType.Float);
-    private static void Set(Shader s, string name, Vector2 v) => Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, name), v, ShaderUniformDataType.Vec2);
-    private static void Set(Shader s, string name, Vector3 v) => Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, name), v, ShaderUniformDataType.Vec3);
+    private void Set(Shader s, string name, float v) => Raylib.SetShaderValue(s, Loc(s, name), v, ShaderUniformDataType.Float);
+    private void Set(Shader s, string name, Vector2 v) => Raylib.SetShaderValue(s, Loc(s, name), v, ShaderUniformDataType.Vec2);
+    private void Set(Shader s, string name, Vector3 v) => Raylib.SetShaderValue(s, Loc(s, name), v, ShaderUniformDataType.Vec3);
 
     // ---- post effects ----
 
@@ -150,7 +150,7 @@ public sealed unsafe partial class Renderer
 
     private int Loc(Shader s, string name)
     {
-        if (!_effectLocs.TryGetValue((s.Id, name), out var loc)) _effectLocs[(s.Id, name)] = loc = Raylib.GetShaderLocation(s, name);
+        if (!_uniformLocs.TryGetValue((s.Id, name), out var loc)) _uniformLocs[(s.Id, name)] = loc = Raylib.GetShaderLocation(s, name);
         return loc;
     }
 
