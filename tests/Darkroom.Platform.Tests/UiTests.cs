@@ -286,4 +286,19 @@ public sealed class AxisProbe : Component
 {
     public float X, Y;
     protected internal override void OnFrame() { X = Input.GetAxis(Bindings.MouseX); Y = Input.GetAxis(Bindings.MouseY); }
+
+    [Theory]
+    [InlineData(0f, 10f, 12f, 10f)]
+    [InlineData(5f, 2f, 3f, 5f)]        // minimum above maximum: the range collapses to its minimum
+    [InlineData(0f, 1f, float.NaN, 0f)]
+    public void ASliderValueIsKeptWithinItsRangeWhateverTheSceneGives(float min, float max, float set, float expected)
+    {
+        var engine = new Engine();
+        var scene = new Scene("s");
+        var slider = scene.CreateObject("Slider").AddComponent<Slider>();
+        slider.minValue = min; slider.maxValue = max;
+        engine.Scenes.Open(scene);
+        slider.value = set;
+        Assert.Equal(expected, slider.value);
+    }
 }

@@ -116,7 +116,8 @@ public sealed class Slider : Component, IPointerDownHandler, IDragHandler
     /// <summary>A value brought within the range (and to a whole number when asked).</summary>
     private float Snap(float v)
     {
-        v = Math.Clamp(v, minValue, maxValue);
+        // A range given upside down (minimum above maximum) collapses to its minimum rather than failing.
+        v = float.IsNaN(v) ? minValue : Math.Clamp(v, minValue, Math.Max(minValue, maxValue));
         return wholeNumbers ? MathF.Round(v) : v;
     }
 
