@@ -129,7 +129,7 @@ public sealed partial class NavGrid
     {
         int direct = NodeAt(p);
         if (direct >= 0 && (island < 0 || Island[direct] == island)) return direct;
-        int cx = (int)MathF.Floor((p.X - Origin.X) / CellSize), cz = (int)MathF.Floor((p.Z - Origin.Z) / CellSize);
+        TryCell(p, out int cx, out int cz);
         // Start the rings where the grid begins when the point is outside it.
         int dx0 = cx < 0 ? -cx : cx >= SizeX ? cx - SizeX + 1 : 0;
         int dz0 = cz < 0 ? -cz : cz >= SizeZ ? cz - SizeZ + 1 : 0;
