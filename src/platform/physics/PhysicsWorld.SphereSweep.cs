@@ -20,13 +20,19 @@ public sealed partial class PhysicsWorld
         if (root == DynamicTree.NullNode) return false;
         var nodes = tree.Nodes;
         var inv = new Vector3(1f / d.X, 1f / d.Y, 1f / d.Z);
+        // Each node is slab-tested once, when it is pushed; its entry distance is kept with it, so a
+        // node is dropped on popping when a nearer hit has been found since.
         Span<int> stack = stackalloc int[256];
-        int sp = 0;
-        stack[sp++] = root;
+        Span<float> enter = stackalloc float[256];
+        ref readonly var top = ref nodes[root];
+        if (!SlabHit(c, inv, top.ExpandedBox.Min.ToV() - new Vector3(r), top.ExpandedBox.Max.ToV() + new Vector3(r), hitT, out enter[0])) return false;
+        stack[0] = root;
+        int sp = 1;
         while (sp > 0)
         {
-            ref readonly var node = ref nodes[stack[--sp]];
-            if (!SlabHit(c, inv, node.ExpandedBox.Min.ToV() - new Vector3(r), node.ExpandedBox.Max.ToV() + new Vector3(r), hitT, out _)) continue;
+            --sp;
+            if (enter[sp] > hitT) continue;
+            ref readonly var node = ref nodes[stack[sp]];
             if (node.IsLeaf)
             {
                 var p = node.Proxy;
@@ -45,13 +51,18 @@ public sealed partial class PhysicsWorld
             bool hr = SlabHit(c, inv, right.ExpandedBox.Min.ToV() - new Vector3(r), right.ExpandedBox.Max.ToV() + new Vector3(r), hitT, out float tr);
             if (hl && hr)
             {
-                if (tl <= tr) { stack[sp++] = node.Right; stack[sp++] = node.Left; }
-                else { stack[sp++] = node.Left; stack[sp++] = node.Right; }
+                if (tl <= tr) { Push(stack, enter, ref sp, node.Right, tr); Push(stack, enter, ref sp, node.Left, tl); }
+                else { Push(stack, enter, ref sp, node.Left, tl); Push(stack, enter, ref sp, node.Right, tr); }
             }
-            else if (hl) stack[sp++] = node.Left;
-            else if (hr) stack[sp++] = node.Right;
+            else if (hl) Push(stack, enter, ref sp, node.Left, tl);
+            else if (hr) Push(stack, enter, ref sp, node.Right, tr);
         }
         return hitProxy != null;
+    }
+
+    private static void Push(Span<int> stack, Span<float> enter, ref int sp, int node, float t)
+    {
+        stack[sp] = node; enter[sp] = t; sp++;
     }
 
     /// <summary>Ray against a box given by corners; entry distance (0 when starting inside) up to a limit.</summary>
