@@ -36,4 +36,21 @@ public sealed partial class Enemy : Component
     [Runtime] public Transform[] wayPoints = Array.Empty<Transform>();
     [Runtime] public int wpID;
     [Runtime] public Vector3 lastSawPoint;
+
+    /// <summary>A noise or a page calls the enemy to a place; an enemy that sees the player ignores it.</summary>
+    public void CallEnemy(Vector3 position)
+    {
+        if (seePlayer) return;
+        searchPlayer = true;
+        lastSawPoint = position;
+    }
+
+    /// <summary>Gives up the search and the patrol target; the next frame picks a new waypoint.</summary>
+    public void ResetPatrol()
+    {
+        searchPlayer = false;
+        m_currentSearchTime = 0f;
+        wpID = -1;
+        lastSawPoint = Vector3.Zero;
+    }
 }
