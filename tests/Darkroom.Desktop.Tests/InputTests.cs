@@ -29,10 +29,23 @@ public class InputTests
     }
 
     [Fact]
-    public void Every_bound_key_has_a_window_key()
+    public void Every_key_and_pad_button_is_the_window_librarys_own()
     {
-        foreach (var (key, _, _) in Bindings.AxisKeys) Assert.NotEqual(Raylib_cs.KeyboardKey.Null, DesktopInput.ToRaylib(key));
-        foreach (var (key, _) in Bindings.ButtonKeys) Assert.NotEqual(Raylib_cs.KeyboardKey.Null, DesktopInput.ToRaylib(key));
-        Assert.Equal(4, DesktopInput.GamepadButtons.Select(b => b.Name).Distinct().Count());
+        foreach (var key in Control.AllKeys)
+            Assert.True(Enum.IsDefined(DesktopInput.ToRaylib(key)), $"{key} is not a window key");
+        // The names differ, the places on the pad must not.
+        var pairs = new (PadButton Ours, Raylib_cs.GamepadButton Theirs)[]
+        {
+            (PadButton.DpadUp, Raylib_cs.GamepadButton.LeftFaceUp), (PadButton.DpadLeft, Raylib_cs.GamepadButton.LeftFaceLeft),
+            (PadButton.Y, Raylib_cs.GamepadButton.RightFaceUp), (PadButton.B, Raylib_cs.GamepadButton.RightFaceRight),
+            (PadButton.A, Raylib_cs.GamepadButton.RightFaceDown), (PadButton.X, Raylib_cs.GamepadButton.RightFaceLeft),
+            (PadButton.LeftShoulder, Raylib_cs.GamepadButton.LeftTrigger1), (PadButton.RightTrigger, Raylib_cs.GamepadButton.RightTrigger2),
+            (PadButton.Back, Raylib_cs.GamepadButton.MiddleLeft), (PadButton.Start, Raylib_cs.GamepadButton.MiddleRight),
+            (PadButton.RightStick, Raylib_cs.GamepadButton.RightThumb),
+        };
+        foreach (var (ours, theirs) in pairs) Assert.Equal(theirs, DesktopInput.ToRaylib(ours));
+        Assert.Equal(Raylib_cs.KeyboardKey.V, DesktopInput.ToRaylib(Key.V));
+        Assert.Equal(Raylib_cs.KeyboardKey.Escape, DesktopInput.ToRaylib(Key.Escape));
+        Assert.Equal(Raylib_cs.KeyboardKey.One, DesktopInput.ToRaylib(Key.Digit1));
     }
 }

@@ -22,10 +22,9 @@ public sealed class DesktopInput : IInputDevice
 
     public void Poll(VirtualInput input)
     {
-        foreach (var (key, axis, sign) in Bindings.AxisKeys)
-            if (Raylib.IsKeyDown(ToRaylib(key))) input.SetDeviceAxis(axis, sign);
-        foreach (var (key, button) in Bindings.ButtonKeys)
-            if (Raylib.IsKeyDown(ToRaylib(key))) input.SetDeviceButton(button, true);
+        // Every held key and pad button is reported; the input layer's bindings make buttons and axes of them.
+        foreach (var key in Control.AllKeys)
+            if (Raylib.IsKeyDown(ToRaylib(key))) input.SetKey(key, true);
 
         var mouse = Raylib.GetMousePosition();
         var pointer = new Vector2(mouse.X, Screen.Height - mouse.Y);
@@ -39,10 +38,9 @@ public sealed class DesktopInput : IInputDevice
         else
         {
             var delta = Raylib.GetMouseDelta();
+            if (delta.LengthSquared() > 4f) input.NoteMouseUsed();
             input.SetDeviceAxis(Bindings.MouseX, Bindings.LookAxis(delta.X));
             input.SetDeviceAxis(Bindings.MouseY, Bindings.LookAxis(-delta.Y));
-            foreach (var (mb, button) in Bindings.MouseButtons)
-                if (input.GetMouseButton(mb)) input.SetDeviceButton(button, true);
         }
 
         PollGamepad(input);
@@ -57,36 +55,31 @@ public sealed class DesktopInput : IInputDevice
     private static void PollGamepad(VirtualInput input)
     {
         const int pad = 0;
-        if (!Raylib.IsGamepadAvailable(pad)) return;
-        input.SetDeviceAxis(Bindings.Horizontal, Dead(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX)));
-        input.SetDeviceAxis(Bindings.Vertical, -Dead(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY)));
+        input.PadConnected = Raylib.IsGamepadAvailable(pad);
+        if (!input.PadConnected) return;
+        float lx = Dead(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX)), ly = Dead(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY));
+        float rx = Dead(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightX)), ry = Dead(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightY));
+        if (lx != 0 || ly != 0 || rx != 0 || ry != 0) input.NotePadUsed();
+        input.SetDeviceAxis(Bindings.Horizontal, lx);
+        input.SetDeviceAxis(Bindings.Vertical, -ly);
         // A deflected stick is a turning rate already: as fast as that many pixels of mouse motion per second.
         const float look = StickLookPixelsPerSecond * Bindings.LookScale;
-        input.SetDeviceAxis(Bindings.MouseX, Dead(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightX)) * look);
-        input.SetDeviceAxis(Bindings.MouseY, -Dead(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightY)) * look);
-        foreach (var (button, name) in GamepadButtons)
-            if (Raylib.IsGamepadButtonDown(pad, button)) input.SetDeviceButton(name, true);
+        input.SetDeviceAxis(Bindings.MouseX, rx * look);
+        input.SetDeviceAxis(Bindings.MouseY, -ry * look);
+        foreach (var b in Control.AllPadButtons)
+            if (Raylib.IsGamepadButtonDown(pad, ToRaylib(b))) input.SetPadButton(b, true);
+        // The triggers also come as axes on some pads: a trigger pulled past half way holds its button.
+        if (Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftTrigger) > 0.5f) input.SetPadButton(PadButton.LeftTrigger, true);
+        if (Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightTrigger) > 0.5f) input.SetPadButton(PadButton.RightTrigger, true);
     }
-
-    /// <summary>A interacts, X runs, B crouches, Start pauses.</summary>
-    public static readonly (GamepadButton Button, string Name)[] GamepadButtons =
-    {
-        (GamepadButton.RightFaceDown, Bindings.Interact), (GamepadButton.RightFaceLeft, Bindings.Run),
-        (GamepadButton.RightFaceRight, Bindings.Crouch), (GamepadButton.MiddleRight, Bindings.Pause),
-    };
 
     private static float Dead(float v) => MathF.Abs(v) < StickDeadZone ? 0f : (v - MathF.Sign(v) * StickDeadZone) / (1f - StickDeadZone);
 
-    public static KeyboardKey ToRaylib(Key key) => key switch
-    {
-        Key.W => KeyboardKey.W, Key.A => KeyboardKey.A, Key.S => KeyboardKey.S, Key.D => KeyboardKey.D,
-        Key.Up => KeyboardKey.Up, Key.Down => KeyboardKey.Down, Key.Left => KeyboardKey.Left, Key.Right => KeyboardKey.Right,
-        Key.Escape => KeyboardKey.Escape, Key.E => KeyboardKey.E, Key.C => KeyboardKey.C,
-        Key.LeftShift => KeyboardKey.LeftShift, Key.LeftControl => KeyboardKey.LeftControl, Key.Space => KeyboardKey.Space,
-        Key.Enter => KeyboardKey.Enter, Key.Tab => KeyboardKey.Tab, Key.F1 => KeyboardKey.F1, Key.F2 => KeyboardKey.F2,
-        Key.F3 => KeyboardKey.F3, Key.F11 => KeyboardKey.F11, Key.LeftAlt => KeyboardKey.LeftAlt, Key.RightAlt => KeyboardKey.RightAlt,
-        _ => KeyboardKey.Null,
-    };
+    /// <summary>Our key codes are the window library's.</summary>
+    public static KeyboardKey ToRaylib(Key key) => (KeyboardKey)(int)key;
+
+    /// <summary>Our pad buttons are numbered as the window library's.</summary>
+    public static GamepadButton ToRaylib(PadButton b) => (GamepadButton)(int)b;
 }
 
 /// <summary>The mouse as finger 0: began on press, moved or stationary while held, ended on release.</summary>

@@ -1,13 +1,10 @@
 namespace Darkroom.Platform;
 
-/// <summary>Keys the game binds, named independently of any window library.</summary>
-public enum Key
-{
-    None, W, A, S, D, Up, Down, Left, Right, Escape, E, C, LeftShift, LeftControl, Space, Enter, Tab,
-    F1, F2, F3, F11, LeftAlt, RightAlt,
-}
-
-/// <summary>The default mapping from keys and mouse to the virtual input names.</summary>
+/// <summary>
+/// The default mapping from keys, mouse and pad to the virtual input names. Each row of the
+/// tables below is a default; the actions a player can rebind are made from them (one action
+/// per button name, one per axis direction), so a row added here is listed on the controls page.
+/// </summary>
 public static class Bindings
 {
     public const string Horizontal = "Horizontal", Vertical = "Vertical", MouseX = "Mouse X", MouseY = "Mouse Y";
@@ -29,6 +26,66 @@ public static class Bindings
     /// <summary>Mouse buttons that hold a button: left click interacts.</summary>
     public static readonly (int MouseButton, string Button)[] MouseButtons = { (0, Interact) };
 
+    /// <summary>Pad buttons that hold a button: A interacts, X runs, B crouches, Start pauses.</summary>
+    public static readonly (PadButton Pad, string Button)[] PadButtons =
+    {
+        (PadButton.A, Interact), (PadButton.X, Run), (PadButton.B, Crouch), (PadButton.Start, Pause),
+    };
+
+    /// <summary>Pad buttons along an axis (the d-pad walks like the keys).</summary>
+    public static readonly (PadButton Pad, string Axis, float Sign)[] PadAxisButtons =
+    {
+        (PadButton.DpadRight, Horizontal, 1), (PadButton.DpadLeft, Horizontal, -1),
+        (PadButton.DpadUp, Vertical, 1), (PadButton.DpadDown, Vertical, -1),
+    };
+
+    /// <summary>Names shown for actions whose button or axis name does not read well by itself.</summary>
+    private static readonly Dictionary<string, string> Labels = new(StringComparer.Ordinal)
+    {
+        ["Horizontal+"] = "Move Right", ["Horizontal-"] = "Move Left",
+        ["Vertical+"] = "Move Forward", ["Vertical-"] = "Move Back",
+    };
+
+    /// <summary>
+    /// Keys the window keeps for itself (debug view, full screen, screenshot): never bound to an action.
+    /// </summary>
+    public static readonly Key[] Reserved = { Key.F3, Key.F11, Key.F12 };
+
+    private static BindingAction[]? _actions;
+
+    /// <summary>Every rebindable action with its defaults, in the order of the tables (axes first).</summary>
+    public static IReadOnlyList<BindingAction> Actions => _actions ??= BuildActions();
+
+    /// <summary>The action of an id ("Crouch", "Vertical+"), or null.</summary>
+    public static BindingAction? Find(string id)
+    {
+        foreach (var a in Actions) if (a.Id == id) return a;
+        return null;
+    }
+
+    private static BindingAction[] BuildActions()
+    {
+        var order = new List<string>();
+        var keys = new Dictionary<string, List<Control>>();
+        var pads = new Dictionary<string, List<Control>>();
+        var targets = new Dictionary<string, (string Name, float Sign)>();
+        void Add(string id, string name, float sign, Control c, bool pad)
+        {
+            if (!targets.ContainsKey(id)) { order.Add(id); targets[id] = (name, sign); keys[id] = new(); pads[id] = new(); }
+            var list = pad ? pads[id] : keys[id];
+            if (!list.Contains(c)) list.Add(c);
+        }
+        foreach (var (k, axis, sign) in AxisKeys) Add(AxisId(axis, sign), axis, sign, Control.Of(k), false);
+        foreach (var (k, b) in ButtonKeys) Add(b, b, 0, Control.Of(k), false);
+        foreach (var (m, b) in MouseButtons) Add(b, b, 0, Control.Mouse(m), false);
+        foreach (var (p, axis, sign) in PadAxisButtons) Add(AxisId(axis, sign), axis, sign, Control.Of(p), true);
+        foreach (var (p, b) in PadButtons) Add(b, b, 0, Control.Of(p), true);
+        return order.Select(id => new BindingAction(id, Labels.GetValueOrDefault(id, id), targets[id].Name, targets[id].Sign,
+            keys[id].ToArray(), pads[id].ToArray())).ToArray();
+    }
+
+    private static string AxisId(string axis, float sign) => axis + (sign > 0 ? "+" : "-");
+
     /// <summary>
     /// The look axes ("Mouse X" / "Mouse Y") carry a turning rate: pixels of motion per second times
     /// this. The player's look multiplies the axis by the frame time, so one pixel of mouse motion
@@ -44,12 +101,23 @@ public static class Bindings
     }
 }
 
+/// <summary>
+/// Something the player can bind: a virtual button (Sign 0) or one direction of an axis, with
+/// the keys (and mouse buttons) and pad buttons it has by default.
+/// </summary>
+public sealed record BindingAction(string Id, string Label, string Target, float Sign, Control[] DefaultKeys, Control[] DefaultPad)
+{
+    public bool IsAxis => Sign != 0;
+}
+
 /// <summary>Input fed by a test or a script: held buttons, axis values, the pointer.</summary>
 public sealed class ScriptedInput : IInputDevice
 {
     private readonly HashSet<string> _held = new();
     private readonly Dictionary<string, float> _axes = new();
     private readonly HashSet<int> _mouse = new();
+    private readonly HashSet<Key> _keys = new();
+    private readonly HashSet<PadButton> _pads = new();
     private readonly List<Touch> _touches = new();
     public System.Numerics.Vector2? Pointer { get; set; }
 
@@ -57,14 +125,19 @@ public sealed class ScriptedInput : IInputDevice
     public void Release(string button) => _held.Remove(button);
     public void SetAxis(string axis, float value) { if (value == 0) _axes.Remove(axis); else _axes[axis] = value; }
     public void SetMouse(int button, bool held) { if (held) _mouse.Add(button); else _mouse.Remove(button); }
+    /// <summary>Holds a key of the keyboard: it reaches the game through the bindings, as a real key does.</summary>
+    public void SetKey(Key key, bool held) { if (held) _keys.Add(key); else _keys.Remove(key); }
+    public void SetPad(PadButton button, bool held) { if (held) _pads.Add(button); else _pads.Remove(button); }
     public void SetTouches(params Touch[] touches) { _touches.Clear(); _touches.AddRange(touches); }
-    public void Clear() { _held.Clear(); _axes.Clear(); _mouse.Clear(); _touches.Clear(); }
+    public void Clear() { _held.Clear(); _axes.Clear(); _mouse.Clear(); _touches.Clear(); _keys.Clear(); _pads.Clear(); }
 
     public void Poll(VirtualInput input)
     {
         foreach (var b in _held) input.SetDeviceButton(b, true);
         foreach (var (a, v) in _axes) input.SetDeviceAxis(a, v);
         for (int i = 0; i < 3; i++) input.SetMouseButton(i, _mouse.Contains(i));
+        foreach (var k in _keys) input.SetKey(k, true);
+        foreach (var b in _pads) input.SetPadButton(b, true);
         if (Pointer is { } p) input.MousePosition = p;
         input.SetTouches(_touches);
     }

@@ -47,7 +47,19 @@ public sealed class VirtualInput
     private readonly List<Touch> _touches = new();
     private readonly bool[] _mouseHeld = new bool[3];
     private readonly bool[] _mouseWasHeld = new bool[3];
+    private readonly HashSet<Key> _keys = new(), _keysWere = new();
+    private readonly HashSet<PadButton> _pads = new(), _padsWere = new();
     private long _frame;
+
+    /// <summary>The bindings that turn keys, mouse and pad buttons into the named buttons and axes.</summary>
+    public InputBindings Bindings { get; } = new();
+
+    /// <summary>A gamepad is connected (the host says so each frame).</summary>
+    public bool PadConnected { get; set; }
+
+    /// <summary>The pad was used last (a button or a stick), rather than the keyboard or mouse: prompts show pad buttons.</summary>
+    public bool PadInUse => PadConnected && _padLast;
+    private bool _padLast;
 
     public List<IInputDevice> Devices { get; } = new();
 
@@ -71,9 +83,14 @@ public sealed class VirtualInput
         _inFrame = true;
         _deviceAxes.Clear();
         for (int i = 0; i < 3; i++) _mouseWasHeld[i] = _mouseHeld[i];
+        _keysWere.Clear(); _keysWere.UnionWith(_keys); _keys.Clear();
+        _padsWere.Clear(); _padsWere.UnionWith(_pads); _pads.Clear();
         foreach (var b in _buttons.Values) b.DeviceHeld = false;
         foreach (var d in Devices) d.Poll(this);
         Script?.Poll(this);
+        if (_keys.Count > 0 || GetMouseButton(0) || GetMouseButton(1)) _padLast = false;
+        if (_pads.Count > 0) _padLast = true;
+        Bindings.Apply(this);
         foreach (var b in _buttons.Values)
         {
             bool held = b.DeviceHeld || b.VirtualHeld;
@@ -107,6 +124,18 @@ public sealed class VirtualInput
 
     public void SetMouseButton(int index, bool held) { if (index is >= 0 and < 3) _mouseHeld[index] = held; }
 
+    /// <summary>A key is held this frame (devices report every held key, every frame).</summary>
+    public void SetKey(Key key, bool held) { if (held && key != Key.None) _keys.Add(key); else _keys.Remove(key); }
+
+    /// <summary>A pad button is held this frame.</summary>
+    public void SetPadButton(PadButton button, bool held) { if (held && button != PadButton.None) _pads.Add(button); else _pads.Remove(button); }
+
+    /// <summary>The stick moved: prompts turn to the pad.</summary>
+    public void NotePadUsed() => _padLast = true;
+
+    /// <summary>The mouse moved: prompts turn to the keyboard and mouse.</summary>
+    public void NoteMouseUsed() => _padLast = false;
+
     public void SetTouches(IEnumerable<Touch> touches) { _touches.Clear(); _touches.AddRange(touches); }
 
     // ---- what the game reads ----
@@ -124,6 +153,29 @@ public sealed class VirtualInput
     public bool GetButton(string name) => _buttons.TryGetValue(name, out var b) && (b.DeviceHeld || b.VirtualHeld);
     public bool GetButtonDown(string name) => _buttons.TryGetValue(name, out var b) && b.DownFrame == _frame;
     public bool GetButtonUp(string name) => _buttons.TryGetValue(name, out var b) && b.UpFrame == _frame;
+
+    public bool GetKey(Key k) => _keys.Contains(k);
+    public bool GetKeyDown(Key k) => _keys.Contains(k) && !_keysWere.Contains(k);
+    public bool GetPadButton(PadButton b) => _pads.Contains(b);
+    public bool GetPadButtonDown(PadButton b) => _pads.Contains(b) && !_padsWere.Contains(b);
+
+    /// <summary>The first key (in code order) that went down this frame, or <see cref="Key.None"/>.</summary>
+    public Key FirstKeyDown()
+    {
+        Key best = Key.None;
+        foreach (var k in _keys)
+            if (!_keysWere.Contains(k) && (best == Key.None || k < best)) best = k;
+        return best;
+    }
+
+    /// <summary>The first pad button that went down this frame, or <see cref="PadButton.None"/>.</summary>
+    public PadButton FirstPadButtonDown()
+    {
+        PadButton best = PadButton.None;
+        foreach (var b in _pads)
+            if (!_padsWere.Contains(b) && (best == PadButton.None || b < best)) best = b;
+        return best;
+    }
 
     public bool GetMouseButton(int i) => i is >= 0 and < 3 && _mouseHeld[i];
     public bool GetMouseButtonDown(int i) => i is >= 0 and < 3 && _mouseHeld[i] && !_mouseWasHeld[i];
@@ -179,6 +231,8 @@ public sealed class VirtualInput
     {
         foreach (var b in _buttons.Values) { b.VirtualHeld = false; b.DeviceHeld = false; }
         Array.Clear(_mouseHeld);
+        _keys.Clear();
+        _pads.Clear();
         _touches.Clear();
     }
 }
@@ -194,6 +248,9 @@ public static class Input
     public static bool GetMouseButton(int i) => V.GetMouseButton(i);
     public static bool GetMouseButtonDown(int i) => V.GetMouseButtonDown(i);
     public static bool GetMouseButtonUp(int i) => V.GetMouseButtonUp(i);
+    public static bool GetKey(Key k) => V.GetKey(k);
+    public static bool GetKeyDown(Key k) => V.GetKeyDown(k);
+    public static bool GetPadButtonDown(PadButton b) => V.GetPadButtonDown(b);
     public static Vector2 MousePosition => V.MousePosition;
     public static int TouchCount => V.TouchCount;
     public static Touch GetTouch(int i) => V.GetTouch(i);

@@ -4,7 +4,8 @@ using System.Text.Json;
 namespace Darkroom.Platform;
 
 /// <summary>
-/// Keeps the preference store in preferences.json in the data folder. Each value carries its
+/// Keeps a store in a file of the data folder: preferences.json for progress and the two sliders,
+/// settings.json (<see cref="SettingsFileName"/>) for the player's display, sound, controls and captions. Each value carries its
 /// kind, so an int stays an int and a float a float across runs:
 /// <code>{ "version": 1, "values": { "XP": { "int": 1000 }, "Volume": { "float": 0.8 }, "GameLevel": { "string": "Menu" } } }</code>
 /// Writes go to a temporary file in the same folder, are flushed to the disk and then renamed
@@ -13,15 +14,21 @@ namespace Darkroom.Platform;
 public sealed class PreferenceFile : IPreferenceBackend
 {
     public const string FileName = "preferences.json";
-    private const string TempPrefix = FileName + ".";
+    public const string SettingsFileName = "settings.json";
     private const string TempSuffix = ".tmp";
+    private readonly string TempPrefix;
     private bool _failureLogged;
 
-    public PreferenceFile(string folder)
+    public PreferenceFile(string folder, string fileName = FileName)
     {
         Folder = folder;
-        FilePath = Path.Combine(folder, FileName);
+        Name = fileName;
+        TempPrefix = fileName + ".";
+        FilePath = Path.Combine(folder, fileName);
     }
+
+    /// <summary>The file's name in the folder.</summary>
+    public string Name { get; }
 
     public string Folder { get; }
     public string FilePath { get; }
@@ -165,9 +172,10 @@ public sealed class PreferenceFile : IPreferenceBackend
     private void MoveAside(string problem)
     {
         string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        string aside = Path.Combine(Folder, $"preferences.corrupt-{stamp}.json");
+        string stem = Path.GetFileNameWithoutExtension(Name);
+        string aside = Path.Combine(Folder, $"{stem}.corrupt-{stamp}.json");
         for (int n = 1; File.Exists(aside); n++)
-            aside = Path.Combine(Folder, $"preferences.corrupt-{stamp}-{n}.json");
+            aside = Path.Combine(Folder, $"{stem}.corrupt-{stamp}-{n}.json");
         try
         {
             File.Move(FilePath, aside);

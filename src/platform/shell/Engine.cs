@@ -28,6 +28,8 @@ public sealed class EngineOptions
 {
     public int Seed { get; init; } = Environment.TickCount;
     public IPreferenceBackend? PreferenceBackend { get; init; }
+    /// <summary>Where the player's settings (display, sound, controls, captions) are kept, apart from progress.</summary>
+    public IPreferenceBackend? SettingsBackend { get; init; }
     /// <summary>Folder of content files (scenes, prefabs, shaders).</summary>
     public string ContentRoot { get; init; } = ContentPaths.DefaultRoot();
 }
@@ -51,6 +53,8 @@ public sealed class Engine
         Clock = new FrameClock();
         Input = new VirtualInput();
         Prefs = new Preferences(options.PreferenceBackend);
+        Settings = new Preferences(options.SettingsBackend);
+        Input.Bindings.Load(Settings);
         Random = new GameRandom(options.Seed);
         _current = this;
         Scenes = new SceneManager(this);
@@ -65,6 +69,8 @@ public sealed class Engine
     public FrameClock Clock { get; }
     public VirtualInput Input { get; }
     public Preferences Prefs { get; }
+    /// <summary>The player's settings: a store of its own, so clearing the saves keeps them.</summary>
+    public Preferences Settings { get; }
     public GameRandom Random { get; }
     public SceneManager Scenes { get; }
     public Scene? ActiveScene => Scenes.Active;
@@ -99,6 +105,7 @@ public sealed class Engine
         }
         finally { InFrame = false; Input.EndFrame(); }
         Prefs.Flush();
+        Settings.Flush();
     }
 
     /// <summary>Steps many frames of a fixed delta (tests).</summary>
@@ -134,6 +141,7 @@ public sealed class Engine
     {
         Scenes.CloseActive();
         Prefs.FlushNow();
+        Settings.FlushNow();
         if (_current == this) _current = null;
     }
 }

@@ -68,6 +68,7 @@ public sealed class GameHost : IDisposable
         {
             Seed = seed,
             PreferenceBackend = new PreferenceFile(dataDir),
+            SettingsBackend = new PreferenceFile(dataDir, PreferenceFile.SettingsFileName),
             ContentRoot = contentRoot,
         });
         var scenes = new SceneFileSource(index);
