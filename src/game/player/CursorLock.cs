@@ -22,7 +22,9 @@ public sealed class CursorLock : Component
         // A resume during the story frees the player while the story panel still waits for its skip
         // control: the pointer stays free for as long as that panel is up.
         bool storyShown = _level?.m_cutscenePanel is { ActiveInHierarchy: true };
-        bool free = _player == null || _player.locked || _player.lockedByDying || storyShown || Engine.Current.Input.TouchMode;
+        // A resume during a surveillance view frees the player too, but the view's buttons still want clicks.
+        bool watching = _level is { m_isOnEnemyEyesView: true } or { m_isOnSecurityCamerasView: true };
+        bool free = _player == null || _player.locked || _player.lockedByDying || storyShown || watching || Engine.Current.Input.TouchMode;
         Cursor.Locked = !free;
     }
 

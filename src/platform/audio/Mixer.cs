@@ -67,6 +67,14 @@ public sealed class Mixer : IEngineSystem
         }
     }
 
+    /// <summary>Whether a sound of this clip plays at a point of the world (within a centimetre), as one-shots at a place do.</summary>
+    public bool IsPlayingAt(AudioClip clip, Vector3 position)
+    {
+        foreach (var v in _voices)
+            if (!v.Done && v.Clip == clip && v.Source == null && Vector3.DistanceSquared(v.Position, position) < 1e-4f) return true;
+        return false;
+    }
+
     internal Voice Start(AudioClip clip, float volume, bool loop, AudioSource? source, bool oneShot, Vector3 position, float spatialBlend)
     {
         var v = new Voice { Clip = clip, Volume = volume, Loop = loop, Source = source, OneShot = oneShot, Position = position, SpatialBlend = spatialBlend };

@@ -10,6 +10,9 @@ public static class Bindings
     public const string Horizontal = "Horizontal", Vertical = "Vertical", MouseX = "Mouse X", MouseY = "Mouse Y";
     public const string Pause = "Pause", Interact = "Interact", Run = "Run", Crouch = "Crouch";
 
+    /// <summary>The HUD buttons of the surveillance views: the eye pill (and back out of its view), and the security cameras' previous, next and close.</summary>
+    public const string EnemyEyes = "EnemyEyes", CameraPrevious = "CameraPrevious", CameraNext = "CameraNext", CameraClose = "CameraClose";
+
     /// <summary>Keys that move along an axis: (key, axis, direction).</summary>
     public static readonly (Key Key, string Axis, float Sign)[] AxisKeys =
     {
@@ -21,15 +24,21 @@ public static class Bindings
     public static readonly (Key Key, string Button)[] ButtonKeys =
     {
         (Key.Escape, Pause), (Key.E, Interact), (Key.LeftShift, Run), (Key.C, Crouch), (Key.LeftControl, Crouch),
+        (Key.Q, EnemyEyes), (Key.Z, CameraPrevious), (Key.X, CameraNext), (Key.Backspace, CameraClose),
     };
 
     /// <summary>Mouse buttons that hold a button: left click interacts.</summary>
     public static readonly (int MouseButton, string Button)[] MouseButtons = { (0, Interact) };
 
-    /// <summary>Pad buttons that hold a button: A interacts, X runs, B crouches, Start pauses.</summary>
+    /// <summary>
+    /// Pad buttons that hold a button: A interacts, X runs, B crouches, Start pauses; Y takes an eye
+    /// pill (and backs out of its view), the shoulders step through the security cameras, Back closes them.
+    /// </summary>
     public static readonly (PadButton Pad, string Button)[] PadButtons =
     {
         (PadButton.A, Interact), (PadButton.X, Run), (PadButton.B, Crouch), (PadButton.Start, Pause),
+        (PadButton.Y, EnemyEyes), (PadButton.LeftShoulder, CameraPrevious), (PadButton.RightShoulder, CameraNext),
+        (PadButton.Back, CameraClose),
     };
 
     /// <summary>Pad buttons along an axis (the d-pad walks like the keys).</summary>
@@ -44,6 +53,7 @@ public static class Bindings
     {
         ["Horizontal+"] = "Move Right", ["Horizontal-"] = "Move Left",
         ["Vertical+"] = "Move Forward", ["Vertical-"] = "Move Back",
+        [EnemyEyes] = "Eye Pill", [CameraPrevious] = "Previous Camera", [CameraNext] = "Next Camera", [CameraClose] = "Close Cameras",
     };
 
     /// <summary>
