@@ -265,6 +265,25 @@ public class SurveillanceTests
     }
 
     [Fact]
+    public void ARebindingIsWrittenOnTheButtonAndItsNewKeyClicksIt()
+    {
+        using var rig = Rig(out var v);
+        rig.StartPlaying();
+        Assert.Equal(InputBindings.Change.Done, rig.Engine.Input.Bindings.Set(Bindings.EnemyEyes, 0, Control.Of(Key.V), false, out _));
+        rig.Step();
+        Assert.Equal("EYES  [V]", v.PillsLabel.text);
+
+        rig.Keys.SetKey(Key.Q, true);
+        rig.Step();
+        rig.Keys.SetKey(Key.Q, false);
+        Assert.False(rig.Gc.m_isOnEnemyEyesView);
+        rig.Keys.SetKey(Key.V, true);
+        rig.Step();
+        rig.Keys.SetKey(Key.V, false);
+        Assert.True(rig.Gc.m_isOnEnemyEyesView);
+    }
+
+    [Fact]
     public void ThePointerStaysFreeDuringAViewAlsoAfterAResume()
     {
         using var rig = Rig(out _);
