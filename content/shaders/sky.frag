@@ -1,5 +1,5 @@
 #version 330
-// The three procedural skies: 0 night sky with stars and a moon, 1 overcast, 2 void.
+// The procedural skies: 0 night sky with stars and a moon, 1 overcast, 2 void, 3 blood moon.
 uniform vec3 camRight;
 uniform vec3 camUp;
 uniform vec3 camForward;
@@ -49,6 +49,16 @@ void main()
     {
         float c = noise(dir * 4.0 + vec3(time * 0.01, 0.0, 0.0)) * 0.6 + noise(dir * 9.0) * 0.4;
         col = mix(vec3(0.05, 0.05, 0.055), vec3(0.11, 0.11, 0.12), c) * clamp(0.4 + h, 0.2, 1.0);
+    }
+    else if (skyKind == 3)
+    {
+        // A low red haze under a swollen red moon, thin dark clouds drifting across it.
+        col = mix(vec3(0.16, 0.025, 0.02), vec3(0.02, 0.004, 0.006), clamp(h * 1.6, 0.0, 1.0));
+        vec3 moonDir = normalize(vec3(-0.35, 0.35, 0.87));
+        float m = dot(dir, moonDir);
+        col += vec3(0.75, 0.16, 0.08) * smoothstep(0.9975, 0.9985, m) + vec3(0.12, 0.02, 0.01) * pow(max(m, 0.0), 24.0);
+        float c = noise(dir * 6.0 + vec3(time * 0.02, 0.0, 0.0));
+        col *= mix(1.0, 0.45, smoothstep(0.55, 0.8, c));
     }
     else
     {

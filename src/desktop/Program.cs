@@ -24,6 +24,7 @@ public static class Program
         using var host = GameHost.Create(options, out var error);
         if (host == null) { Console.Error.WriteLine("darkroom: " + error); return 1; }
         var engine = host.Engine;
+        Application.Opener = AddressOpener.Open;
 
         if (!Window.Open(options)) { Console.Error.WriteLine("darkroom: cannot open a window (no display?); --headless runs without one"); return 1; }
         var renderer = new Renderer(host.ContentRoot);

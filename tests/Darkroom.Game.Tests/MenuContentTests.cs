@@ -35,7 +35,13 @@ public class MenuContentTests
         Assert.False(menu.m_levels[1].m_levelShowGameobject!.ActiveSelf);
         // Every level the menu offers is a scene the game knows.
         foreach (var l in menu.m_levels) Assert.True(e.Scenes.Exists(l.m_sceneName), l.m_sceneName);
-        foreach (var p in MenuPictures(e.ActiveScene!)) Assert.NotNull(Assets.Get<Picture>(p));
+        // A picture is a made picture, or ("rt:NAME") the image of one of the scene's cameras.
+        var targets = e.ActiveScene!.AllObjects().Select(o => o.GetComponent<Camera>()?.targetTexture).OfType<string>().ToHashSet();
+        foreach (var p in MenuPictures(e.ActiveScene!))
+        {
+            if (p.StartsWith("rt:", StringComparison.Ordinal)) Assert.Contains(p[3..], targets);
+            else Assert.NotNull(Assets.Get<Picture>(p));
+        }
 
         // Through the setup window's own buttons: next level is locked, back, enter.
         Click(e, "UI/Setup/Level/Next");

@@ -67,7 +67,7 @@ public sealed unsafe partial class Renderer
 
     // ---- sky ----
 
-    private static int SkyKind(string? sky) => sky switch { "NightSky" => 0, "Overcast" => 1, _ => 2 };
+    private static int SkyKind(string? sky) => sky switch { "NightSky" => 0, "Overcast" => 1, "BloodMoon" => 3, _ => 2 };
 
     private void DrawSky(Camera cam, int w, int h, float aspect, int kind)
     {

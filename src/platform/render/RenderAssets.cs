@@ -8,7 +8,7 @@ namespace Darkroom.Platform;
 public static class RenderAssets
 {
     /// <summary>The procedural skies, by material name.</summary>
-    public static readonly string[] Skies = { "NightSky", "Overcast", "Void" };
+    public static readonly string[] Skies = { "NightSky", "Overcast", "Void", "BloodMoon" };
 
     public const string DefaultMaterial = "default";
 

@@ -167,7 +167,7 @@ public static class Graphics
 /// <summary>Scene-wide look: sky, ambient light and fog.</summary>
 public sealed class RenderSettings : Component
 {
-    /// <summary>Sky material name: one of the procedural skies (e.g. "NightSky", "Overcast", "Void").</summary>
+    /// <summary>Sky material name: one of the procedural skies ("NightSky", "Overcast", "Void", "BloodMoon").</summary>
     public string skybox = "Void";
     public Color ambientLight = new(0.03f, 0.03f, 0.04f);
     public Color fogColor = Color.Black;

@@ -26,7 +26,7 @@ public static class Application
     /// <summary>Opens an http or https address; anything else is refused with a log line.</summary>
     public static bool OpenAddress(string address)
     {
-        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) || uri.Host.Length == 0)
         {
             Log.Warn($"refused to open '{address}': only http and https addresses are opened");
             return false;

@@ -73,6 +73,9 @@ public sealed class Engine
     public Preferences Settings { get; }
     public GameRandom Random { get; }
     public SceneManager Scenes { get; }
+    /// <summary>The application's settings (app-settings.json of the content folder), read when first asked for.</summary>
+    public AppSettings AppSettings { get => _appSettings ??= AppSettings.Load(Options.ContentRoot); set => _appSettings = value; }
+    private AppSettings? _appSettings;
     public Scene? ActiveScene => Scenes.Active;
     public bool InFrame { get; private set; }
 
