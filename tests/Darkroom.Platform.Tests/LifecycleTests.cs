@@ -240,4 +240,23 @@ public sealed class LifecycleTests : IDisposable
         Assert.Equal(new[] { (0.9f, false, "Old"), (1f, true, "New"), (1f, true, "New"), (1f, true, "New") }, states);
         Assert.False(_engine.Scenes.LoadAsync("Nowhere").IsDone);
     }
+    [Fact]
+    public void AFaultingFrameIsLoggedOnceWithItsPathAndTheOthersGoOn()
+    {
+        SceneObject bad = null!;
+        Open(s =>
+        {
+            var room = s.CreateObject("Room");
+            bad = Obj(s, "FaultyLamp7f3", room);
+            Obj(s, "Steady", room);
+        });
+        bad.GetComponent<Recorder>()!.onFrame = _ => throw new InvalidOperationException("bulb gone");
+        Take();
+        _engine.Run(5);
+        Assert.Equal(5, Take().Count(l => l == "frame Steady"));
+        var lines = Log.Lines.Where(l => l.Contains("FaultyLamp7f3")).ToArray();
+        Assert.Single(lines);
+        Assert.Contains("Room/FaultyLamp7f3", lines[0]);
+        Assert.Contains("bulb gone", lines[0]);
+    }
 }

@@ -223,6 +223,39 @@ public sealed partial class PlayerController : Component
         return Physics.SphereCast(origin, cc.radius, Transform.Up, out var hit, 10f, obstacleLayers) ? hit.distance : 3f;
     }
 
+    /// <summary>
+    /// An enemy has the player. 1, at the catch: views close, breathing stops, the player is
+    /// locked for good and stands up. 2, when the kill starts: the dying sound, and the level's
+    /// game-over ending. Other values do nothing.
+    /// </summary>
+    public void CatchPlayer(int state)
+    {
+        if (state == 1)
+        {
+            gameControll?.ResetPlayerStates();
+            m_breathAS?.Object.SetActive(false);
+            StopAllTasks();
+            locked = true;
+            lockedByDying = true;
+            if (characterController != null)
+            {
+                characterController.height = normalHeight;
+                characterController.center = Vector3.Zero;
+            }
+            if (cameraTransform != null) cameraTransform.LocalPosition = new Vector3(0f, cameraNormalOffset, 0f);
+            crouch = false;
+            moveSpeed = walkSpeed;
+        }
+        else if (state == 2)
+        {
+            if (dyingSound != null) AS?.PlayOneShot(dyingSound);
+            gameControll?.StartTask(gameControll.WaitKillAnim(KillAnimTime));
+        }
+    }
+
+    /// <summary>From the start of the kill to the covering fade.</summary>
+    private const float KillAnimTime = 1.2f;
+
     /// <summary>Sets the camera's world Euler x, keeping its y and z.</summary>
     public void ClampXAxis(float value)
     {

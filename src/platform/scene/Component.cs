@@ -20,6 +20,17 @@ public abstract class Component
     internal bool FirstFrameCalled;
     public bool IsDestroyed { get; internal set; }
 
+    private List<string>? _faults;
+
+    /// <summary>Whether this is the first fault of the named lifecycle step (later ones are not logged again).</summary>
+    internal bool FirstFault(string step)
+    {
+        _faults ??= new List<string>(2);
+        if (_faults.Contains(step)) return false;
+        _faults.Add(step);
+        return true;
+    }
+
     /// <summary>Whether the component runs. A disabled component on an active object gets no frames.</summary>
     public bool Enabled
     {

@@ -371,11 +371,16 @@ public sealed class Scene
         IsLive = false;
     }
 
+    /// <summary>
+    /// Runs one lifecycle step of a component; a fault is logged with the object's path and the
+    /// frame goes on. A step that keeps failing is logged the first time only.
+    /// </summary>
     internal static void Safe(Component c, string what, Action a)
     {
         try { a(); }
         catch (Exception ex)
         {
+            if (!c.FirstFault(what)) return;
             Log.Error($"{what} of {c} failed: {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
         }
     }
