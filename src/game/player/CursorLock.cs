@@ -24,7 +24,9 @@ public sealed class CursorLock : Component
         bool storyShown = _level?.m_cutscenePanel is { ActiveInHierarchy: true };
         // A resume during a surveillance view frees the player too, but the view's buttons still want clicks.
         bool watching = _level is { m_isOnEnemyEyesView: true } or { m_isOnSecurityCamerasView: true };
-        bool free = _player == null || _player.locked || _player.lockedByDying || storyShown || watching || Engine.Current.Input.TouchMode;
+        // Holding the free-pointer key hands the mouse to the HUD (inventory slots to drag) without holding the player.
+        bool free = _player == null || _player.locked || _player.lockedByDying || storyShown || watching || Engine.Current.Input.TouchMode
+                    || Input.GetButton(Bindings.FreePointer);
         Cursor.Locked = !free;
     }
 

@@ -71,7 +71,8 @@ public sealed partial class PlayerController : Component
             m_TPS_Player?.SetBool("Run", m_running);
             return;
         }
-        Look(dt);
+        // Holding the free-pointer key hands the mouse to the HUD: no looking around meanwhile.
+        if (!Input.GetButton(Bindings.FreePointer)) Look(dt);
         MoveAndBob(dt);
         CrouchTransition(dt);
         if (Input.GetButtonDown(Bindings.Run)) SetRun();

@@ -13,6 +13,13 @@ public static class Bindings
     /// <summary>The HUD buttons of the surveillance views: the eye pill (and back out of its view), and the security cameras' previous, next and close.</summary>
     public const string EnemyEyes = "EnemyEyes", CameraPrevious = "CameraPrevious", CameraNext = "CameraNext", CameraClose = "CameraClose";
 
+    /// <summary>Held: the pointer is free to drag inventory slots and click the HUD; looking around stops.</summary>
+    public const string FreePointer = "FreePointer";
+
+    /// <summary>Uses the item of inventory slot n (1-based) on what the crosshair points at.</summary>
+    public static readonly string[] SlotButtons =
+        { "Slot1", "Slot2", "Slot3", "Slot4", "Slot5", "Slot6", "Slot7", "Slot8", "Slot9" };
+
     /// <summary>Keys that move along an axis: (key, axis, direction).</summary>
     public static readonly (Key Key, string Axis, float Sign)[] AxisKeys =
     {
@@ -25,6 +32,10 @@ public static class Bindings
     {
         (Key.Escape, Pause), (Key.E, Interact), (Key.LeftShift, Run), (Key.C, Crouch), (Key.LeftControl, Crouch),
         (Key.Q, EnemyEyes), (Key.Z, CameraPrevious), (Key.X, CameraNext), (Key.Backspace, CameraClose),
+        (Key.Tab, FreePointer),
+        (Key.Digit1, SlotButtons[0]), (Key.Digit2, SlotButtons[1]), (Key.Digit3, SlotButtons[2]),
+        (Key.Digit4, SlotButtons[3]), (Key.Digit5, SlotButtons[4]), (Key.Digit6, SlotButtons[5]),
+        (Key.Digit7, SlotButtons[6]), (Key.Digit8, SlotButtons[7]), (Key.Digit9, SlotButtons[8]),
     };
 
     /// <summary>Mouse buttons that hold a button: left click interacts.</summary>
@@ -54,6 +65,10 @@ public static class Bindings
         ["Horizontal+"] = "Move Right", ["Horizontal-"] = "Move Left",
         ["Vertical+"] = "Move Forward", ["Vertical-"] = "Move Back",
         [EnemyEyes] = "Eye Pill", [CameraPrevious] = "Previous Camera", [CameraNext] = "Next Camera", [CameraClose] = "Close Cameras",
+        [FreePointer] = "Free Pointer",
+        [SlotButtons[0]] = "Use Slot 1", [SlotButtons[1]] = "Use Slot 2", [SlotButtons[2]] = "Use Slot 3",
+        [SlotButtons[3]] = "Use Slot 4", [SlotButtons[4]] = "Use Slot 5", [SlotButtons[5]] = "Use Slot 6",
+        [SlotButtons[6]] = "Use Slot 7", [SlotButtons[7]] = "Use Slot 8", [SlotButtons[8]] = "Use Slot 9",
     };
 
     /// <summary>

@@ -1,0 +1,35 @@
+using Darkroom.Platform;
+
+namespace Darkroom.Game;
+
+/// <summary>A collectible picture page: its effect, its icon for the counter, and how it shows itself when taken.</summary>
+public sealed class PicturePaper : Component
+{
+    public effectType m_pictureEffectType;
+    [Runtime] public ClipPlayer? m_paperAnimation;
+    public int pictureLayer = 12;
+    public string m_showAnimationName = "";
+    public string m_readAnimationName = "";
+    public AudioClip? m_pickupSound;
+    public AudioClip?[] m_readSound = Array.Empty<AudioClip?>();
+    public Picture? m_pictureIconUI;
+
+    protected override void OnCreate() => m_paperAnimation = GetComponent<ClipPlayer>();
+
+    /// <summary>Taken: the page's visible parts go onto the examine layer (drawn over the world) and it plays its show clip.</summary>
+    public void ShowPaper()
+    {
+        if (Object.Children.Count > 0)
+            foreach (var part in Object.Children[0].Children) part.Layer = pictureLayer;
+        m_paperAnimation?.Play(m_showAnimationName);
+    }
+
+    /// <summary>In front of the eyes: the read clip and one of the read sounds.</summary>
+    public void ReadPaper()
+    {
+        m_paperAnimation?.Play(m_readAnimationName);
+        // A page without read sounds reads in silence.
+        if (m_readSound.Length > 0)
+            Audio.PlayClipAtPoint(m_readSound[GameRandom.Shared.Range(0, m_readSound.Length)], Transform.Position);
+    }
+}
