@@ -16,6 +16,22 @@ public class LoopScriptTests
     [InlineData("+1 expect-active UI/Start maybe", 1, "yes or no")]
     [InlineData("20 key Pause\n10 key Pause", 2, "comes before frame 20")]
     [InlineData("wait-scene Menu soon", 1, "number of frames")]
+    [InlineData("walk-to", 1, "'walk-to' takes 1 or 2 argument(s): walk-to TARGET [FRAMES]")]
+    [InlineData("walk-to Archive/Table 0", 1, "'0' is not a number of frames")]
+    [InlineData("walk-to 1,2", 1, "'1,2' is not a point")]
+    [InlineData("look-at 1,x,3 60", 1, "'1,x,3' is not a point")]
+    [InlineData("place-player nearest:", 1, "does not name a component type")]
+    [InlineData("wait-field nearest:Enemy Enemy.seePlayer true later", 1, "'later' is not a number of frames")]
+    [InlineData("expect-field nearest:Enemy seePlayer true", 1, "is not a component and its field")]
+    [InlineData("expect-field nearest:Enemy Enemy. true", 1, "is not a component and its field")]
+    [InlineData("expect-field 1,2,3 Enemy.seePlayer true", 1, "needs an object")]
+    [InlineData("expect-field Player PlayerController.crouch", 1, "'expect-field' takes 3 argument(s)")]
+    [InlineData("key-down Hyper", 1, "'Hyper' is not a key")]
+    [InlineData("tap 12", 1, "'12' is not a key")]
+    [InlineData("mouse-button left click", 1, "left, right or middle and then down or up")]
+    [InlineData("mouse-button back down", 1, "left, right or middle")]
+    [InlineData("pointer 10 high", 1, "a point X Y in screen pixels")]
+    [InlineData("pointer HUD/Slot 2 0.5", 1, "two fractions")]
     public void ABadLineIsRefusedWithItsNumber(string script, int line, string why)
     {
         Assert.Null(InputScript.Parse(script, "night.txt", out var error));
@@ -64,6 +80,62 @@ public class LoopScriptTests
         Assert.Equal(new[] { "", "", "Interact", "Interact", "", "Pause+V", "V", "", "", "", "", "", "Run", "" }, seen);
         Assert.Equal(InputScript.Outcome.Passed, script!.State);
         e.Shutdown();
+    }
+
+    [Fact]
+    public void RawKeysAndMouseButtonsGoThroughTheBindingsLikeTheKeyboard()
+    {
+        var e = new Engine(new EngineOptions { Seed = 1 });
+        e.Scenes.Register("Room", () => new Scene("Room"));
+        Assert.True(e.Scenes.Load("Room"));
+        Cursor.Locked = false;
+        var script = InputScript.Parse("""
+            +1 key-down w
+            +2 key-up W
+            +0 tap E
+            +1 tap 1
+            +0 key-down Digit2
+            +1 tap F5
+            +0 key-up 2
+            +1 mouse-button left down
+            +1 mouse-button left up
+            +0 mouse-button right down
+            +0 pointer 100 50
+            +1 mouse-button right up
+            +1 end
+            """, "keys", out var error);
+        Assert.True(script != null, error);
+        e.Input.Script = script;
+        var seen = new List<string>();
+        for (int frame = 0; frame < 20 && !script!.Finished; frame++)
+        {
+            e.Step(1 / 60f);
+            var i = e.Input;
+            var held = new List<string>();
+            if (i.GetAxis(Bindings.Vertical) == 1) held.Add("V");
+            if (i.GetButton(Bindings.Interact)) held.Add(i.GetButtonDown(Bindings.Interact) ? "Interact!" : "Interact");
+            foreach (var k in new[] { Key.Digit1, Key.Digit2, Key.F5 })
+                if (i.GetKey(k)) held.Add(k + (i.GetKeyDown(k) ? "!" : ""));
+            if (i.GetMouseButton(1)) held.Add("R");
+            if (i.MousePosition == new System.Numerics.Vector2(100, 50)) held.Add("@");
+            seen.Add(string.Join('+', held));
+        }
+        // W walks and E interacts as on the keyboard; the left button interacts too; a tap lasts one frame.
+        Assert.Equal(new[] { "", "V", "V", "Interact!", "Digit1!+Digit2!", "F5!", "Interact!", "R+@", "@", "@" }, seen);
+        Assert.True(script!.State == InputScript.Outcome.Passed, script.FailureMessage);
+        e.Shutdown();
+    }
+
+    [Fact]
+    public void KeysAreNamedAsPlayersWriteThem()
+    {
+        foreach (var (name, key) in new[] { ("Tab", Key.Tab), ("tab", Key.Tab), ("1", Key.Digit1), ("Digit9", Key.Digit9), ("F12", Key.F12),
+                     ("q", Key.Q), ("Esc", Key.Escape), ("Escape", Key.Escape), ("Space", Key.Space), ("Shift", Key.LeftShift) })
+        {
+            Assert.True(InputScript.TryParseKey(name, out var k), name);
+            Assert.Equal(key, k);
+        }
+        foreach (var bad in new[] { "", "None", "0x1", "12", "-3", "7 ", "Digit10" }) Assert.False(InputScript.TryParseKey(bad, out _), bad);
     }
 
     [Theory]

@@ -36,20 +36,39 @@ public sealed partial class InputScript
                 if (Find(line, a[0]) is { } o && o.ActiveInHierarchy != (a[1] == "yes"))
                     Fail(line, $"{a[0]} is {(o.ActiveInHierarchy ? "shown" : "hidden")} in {SceneLabel}, expected {(a[1] == "yes" ? "shown" : "hidden")}");
                 break;
+            case "place-player": PlacePlayer(line); break;
+            case "expect-field": ExpectField(line); break;
+            case "key-down": TryParseKey(a[0], out var down); _heldKeys.Add(down); break;
+            case "key-up": TryParseKey(a[0], out var up); _heldKeys.Remove(up); break;
+            case "tap": TryParseKey(a[0], out var tap); _heldKeys.Add(tap); _tapsToRelease.Add(tap); break;
+            case "mouse-button":
+                int mb = MouseButtonIndex(a[0]);
+                _mouseHeld[mb] = a[1] == "down";
+                _mouseLetGo[mb] = !_mouseHeld[mb];
+                break;
+            case "pointer": MovePointer(line, input); break;
             case "end": Pass("end"); break;
         }
     }
 
-    private bool WaitHolds(Line line) => line.Command switch
+    private bool WaitHolds(Line line, bool first) => line.Command switch
     {
         "wait-scene" => OpenScene?.Name == line.Args[0],
         "wait-active" => OpenScene?.FindObject(line.Args[0])?.ActiveInHierarchy ?? false,
+        "walk-to" => WalkStep(line, first),
+        "look-at" => LookStep(line),
+        "wait-field" => FieldHolds(line),
         _ => true,
     };
 
-    private string WaitFailure(Line line) => line.Command == "wait-scene"
-        ? $"the scene '{line.Args[0]}' did not open within {line.Limit} frames ({SceneLabel} is open)"
-        : $"{line.Args[0]} was not shown within {line.Limit} frames in {SceneLabel}";
+    private string WaitFailure(Line line) => line.Command switch
+    {
+        "wait-scene" => $"the scene '{line.Args[0]}' did not open within {line.Limit} frames ({SceneLabel} is open)",
+        "wait-active" => $"{line.Args[0]} was not shown within {line.Limit} frames in {SceneLabel}",
+        "walk-to" => $"the player did not arrive at {line.Args[0]} within {line.Limit} frames: {_progress}",
+        "look-at" => $"the view did not face {line.Args[0]} within {line.Limit} frames: {_progress}",
+        _ => $"{_progress}, not {line.Args[2]}, after {line.Limit} frames",
+    };
 
     /// <summary>The object at a path of the open scene; fails the run when there is none.</summary>
     private SceneObject? Find(Line line, string path)
@@ -67,14 +86,7 @@ public sealed partial class InputScript
     private void Click(Line line, VirtualInput input)
     {
         var path = line.Args[0];
-        if (Find(line, path) is not { } o) return;
-        if (!o.ActiveInHierarchy) { Fail(line, $"{path} is hidden in {SceneLabel}: it cannot be clicked"); return; }
-        if (o.GetComponent<RectTransform>() is not { } rt) { Fail(line, $"{path} is not a UI object (it has no RectTransform)"); return; }
-        if (Cursor.Locked && !input.TouchMode) { Fail(line, $"the pointer is held for looking around: {path} cannot be clicked now"); return; }
-        var rect = UiLayout.ScreenRect(rt);
-        var at = rect.center;
-        if (line.Args.Length == 3 && TryFloat(line.Args[1], out var fx) && TryFloat(line.Args[2], out var fy))
-            at = new Vector2(rect.x + fx * rect.width, rect.y + fy * rect.height);
+        if (!TryPointOn(line, input, "clicked", out var o, out var at)) return;
         var hit = UiPointerSystem.HitTest(OpenScene!, at);
         if (hit == null || !IsSelfOrBelow(hit.Object, o))
         {
@@ -86,6 +98,45 @@ public sealed partial class InputScript
         _pointer = at;
         _pointerDown = true;
         _releasePointerAt = _frame + 1;
+    }
+
+    /// <summary>The screen point of a line's UI object (its middle, or fractions of its rectangle); fails the run when it cannot take the pointer.</summary>
+    private bool TryPointOn(Line line, VirtualInput input, string verb, out SceneObject o, out Vector2 at)
+    {
+        var path = line.Args[0];
+        at = default;
+        o = Find(line, path)!;
+        if (o == null) return false;
+        if (!o.ActiveInHierarchy) { Fail(line, $"{path} is hidden in {SceneLabel}: it cannot be {verb}"); return false; }
+        if (o.GetComponent<RectTransform>() is not { } rt) { Fail(line, $"{path} is not a UI object (it has no RectTransform)"); return false; }
+        if (!PointerIsFree(line, input, path, verb)) return false;
+        var rect = UiLayout.ScreenRect(rt);
+        at = rect.center;
+        if (line.Args.Length == 3 && TryFloat(line.Args[1], out var fx) && TryFloat(line.Args[2], out var fy))
+            at = new Vector2(rect.x + fx * rect.width, rect.y + fy * rect.height);
+        return true;
+    }
+
+    private bool PointerIsFree(Line line, VirtualInput input, string what, string verb)
+    {
+        if (!Cursor.Locked || input.TouchMode) return true;
+        Fail(line, $"the pointer is held for looking around: {what} cannot be {verb} now");
+        return false;
+    }
+
+    /// <summary>Moves the freed pointer to a point in screen pixels or onto a UI object, holding nothing.</summary>
+    private void MovePointer(Line line, VirtualInput input)
+    {
+        var a = line.Args;
+        Vector2 at;
+        if (a.Length == 2 && TryFloat(a[0], out var x) && TryFloat(a[1], out var y))
+        {
+            if (!PointerIsFree(line, input, $"the point ({a[0]}, {a[1]})", "pointed at")) return;
+            at = new Vector2(x, y);
+        }
+        else if (!TryPointOn(line, input, "pointed at", out _, out at)) return;
+        _ownsPointer = true;
+        _pointer = at;
     }
 
     private static bool IsSelfOrBelow(SceneObject o, SceneObject top)

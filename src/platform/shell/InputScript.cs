@@ -39,6 +39,10 @@ public sealed partial class InputScript : IInputDevice
     private readonly HashSet<string> _held = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _axes = new(StringComparer.Ordinal);
     private readonly List<string> _keysToRelease = new();
+    private readonly HashSet<Key> _heldKeys = new();
+    private readonly List<Key> _tapsToRelease = new();
+    private readonly bool[] _mouseHeld = new bool[3];
+    private readonly bool[] _mouseLetGo = new bool[3];
     private Vector2 _look;
     private bool _ownsPointer, _pointerDown, _pointerWasDown;
     private Vector2 _pointer;
@@ -117,7 +121,10 @@ public sealed partial class InputScript : IInputDevice
         // What the frame before held for one frame only lets go now.
         foreach (var k in _keysToRelease) _held.Remove(k);
         _keysToRelease.Clear();
+        foreach (var k in _tapsToRelease) _heldKeys.Remove(k);
+        _tapsToRelease.Clear();
         _look = Vector2.Zero;
+        _walk = Vector2.Zero;
         _pointerWasDown = _pointerDown;
         if (_releasePointerAt >= 0 && _frame >= _releasePointerAt) { _pointerDown = false; _releasePointerAt = -1; }
 
@@ -125,6 +132,7 @@ public sealed partial class InputScript : IInputDevice
         {
             try { Advance(input); }
             catch (Exception ex) { Fail(_next < _lines.Count ? _lines[_next] : null, $"{ex.GetType().Name}: {ex.Message}"); }
+            if (State != Outcome.Running) StopMoving();
         }
         Apply(input);
     }
@@ -139,12 +147,14 @@ public sealed partial class InputScript : IInputDevice
             if (_frame < due) return;
             if (line.IsWait)
             {
-                if (_waitStart < 0) _waitStart = _frame;
-                if (!WaitHolds(line))
+                bool first = _waitStart < 0;
+                if (first) { _waitStart = _frame; _progress = ""; }
+                if (!WaitHolds(line, first))
                 {
-                    if (_frame - _waitStart >= line.Limit) Fail(line, WaitFailure(line));
+                    if (State == Outcome.Running && _frame - _waitStart >= line.Limit) Fail(line, WaitFailure(line));
                     return;
                 }
+                StopMoving();
                 _waitStart = -1;
                 _anchor = _last = _frame;
                 _next++;
@@ -161,12 +171,29 @@ public sealed partial class InputScript : IInputDevice
     private void Apply(VirtualInput input)
     {
         foreach (var b in _held) input.SetDeviceButton(b, true);
+        foreach (var k in _heldKeys) input.SetKey(k, true);
         foreach (var (a, v) in _axes) input.SetDeviceAxis(a, v);
+        if (_walk != Vector2.Zero)
+        {
+            input.SetDeviceAxis(Bindings.Horizontal, _walk.X);
+            input.SetDeviceAxis(Bindings.Vertical, _walk.Y);
+        }
         if (_look != Vector2.Zero)
         {
             input.SetDeviceAxis(Bindings.MouseX, Bindings.LookAxis(_look.X));
             input.SetDeviceAxis(Bindings.MouseY, Bindings.LookAxis(_look.Y));
         }
+        ApplyPointer(input);
+        // A button the script holds is held every frame; one it lets go is let go once (the real mouse has its say after that).
+        for (int i = 0; i < _mouseHeld.Length; i++)
+        {
+            if (_mouseHeld[i] || _mouseLetGo[i]) input.SetMouseButton(i, _mouseHeld[i]);
+            _mouseLetGo[i] = false;
+        }
+    }
+
+    private void ApplyPointer(VirtualInput input)
+    {
         if (!_ownsPointer) return;
         input.MousePosition = _pointer;
         if (input.TouchMode)
@@ -204,7 +231,8 @@ public sealed partial class InputScript : IInputDevice
 
     private readonly record struct Line(int Number, long Frame, bool Relative, string Command, string[] Args, int Limit)
     {
-        public bool IsWait => Command is "wait-scene" or "wait-active";
+        /// <summary>Lines that take frames of their own; later frames count from when they end.</summary>
+        public bool IsWait => Command is "wait-scene" or "wait-active" or "walk-to" or "look-at" or "wait-field";
     }
 
     /// <summary>Every command with the number of arguments it takes (the least and the most).</summary>
@@ -223,7 +251,25 @@ public sealed partial class InputScript : IInputDevice
         ["expect-text"] = (2, 2, "expect-text PATH \"text\""),
         ["expect-pref"] = (2, 2, "expect-pref KEY VALUE"),
         ["expect-active"] = (2, 2, "expect-active PATH yes|no"),
+        ["place-player"] = (1, 1, "place-player TARGET"),
+        ["walk-to"] = (1, 2, "walk-to TARGET [FRAMES]"),
+        ["look-at"] = (1, 2, "look-at TARGET [FRAMES]"),
+        ["wait-field"] = (3, 4, "wait-field TARGET TYPE.field VALUE [FRAMES]"),
+        ["expect-field"] = (3, 3, "expect-field TARGET TYPE.field VALUE"),
+        ["key-down"] = (1, 1, "key-down KEY"),
+        ["key-up"] = (1, 1, "key-up KEY"),
+        ["tap"] = (1, 1, "tap KEY"),
+        ["mouse-button"] = (2, 2, "mouse-button left|right|middle down|up"),
+        ["pointer"] = (1, 3, "pointer X Y | pointer PATH [FX FY]"),
         ["end"] = (0, 0, "end"),
+    };
+
+    /// <summary>Where the optional frame limit of a waiting command stands among its arguments.</summary>
+    private static int LimitIndex(string cmd) => cmd switch
+    {
+        "wait-scene" or "wait-active" or "walk-to" or "look-at" => 1,
+        "wait-field" => 3,
+        _ => -1,
     };
 
     private static bool TryParseLine(string text, int number, out Line line, out string why)
@@ -260,15 +306,16 @@ public sealed partial class InputScript : IInputDevice
         }
 
         int limit = DefaultWaitFrames;
+        int li = LimitIndex(cmd);
+        if (li >= 0 && args.Length > li
+            && (!int.TryParse(args[li], NumberStyles.None, CultureInfo.InvariantCulture, out limit) || limit <= 0))
+        {
+            why = $"'{args[li]}' is not a number of frames to wait";
+            return false;
+        }
+        if (!TryCheckWorldArgs(cmd, args, out why)) return false;
         switch (cmd)
         {
-            case "wait-scene" or "wait-active" when args.Length == 2:
-                if (!int.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out limit) || limit <= 0)
-                {
-                    why = $"'{args[1]}' is not a number of frames to wait";
-                    return false;
-                }
-                break;
             case "axis" when !TryFloat(args[1], out _):
                 why = $"'{args[1]}' is not a number";
                 return false;
