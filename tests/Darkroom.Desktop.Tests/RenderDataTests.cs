@@ -107,7 +107,7 @@ public class RenderDataTests
             Box(s, new Vector3(2, 1, 2), Vector3.One, "b");
             Box(s, new Vector3(2, 1, 2), Vector3.One, "b", isStatic: false);
         });
-        var merged = new HashSet<MeshRenderer>();
+        var merged = new HashSet<Component>();
         var g = StaticBatches.Build(scene, n => n == "a" ? a : b, merged);
         Assert.Equal(3001, merged.Count);
         var spheres = g.Pieces.Where(p => p.Material == a).ToList();
@@ -127,7 +127,7 @@ public class RenderDataTests
             Box(s, new Vector3(0.1f, 1.5f, 15), new Vector3(30, 3, 0.2f), euler: new Vector3(0, 90, 0)); // turned a quarter
             Box(s, new Vector3(40, 0.5f, 40), new Vector3(1, 1, 1), euler: new Vector3(0, 30, 0)); // not straight: kept whole
         });
-        var g = StaticBatches.Build(scene, _ => m, new HashSet<MeshRenderer>());
+        var g = StaticBatches.Build(scene, _ => m, new HashSet<Component>());
         Assert.Equal(2, g.Occluders.Count);
         Assert.Contains(g.Occluders, o => Vector3.Distance(o.Max - o.Min, new Vector3(0.2f, 3, 30)) < 1e-3f);
         var pieces = g.Pieces.Select(p => p.Data.Bounds()).ToList();

@@ -109,7 +109,7 @@ public sealed class SceneFileTests : IDisposable
     }
 
     [Fact]
-    public void TileMapsBecomeMergedStaticBoxes()
+    public void TileMapsBecomeMergedBoxesThatLookAndCollideLikeTheTiles()
     {
         var (scene, errors) = _content.Load("Tiles", """
             { "tilemap": { "name": "Building", "cell": 2, "height": 3, "origin": [10, 0, 0],
@@ -120,22 +120,63 @@ public sealed class SceneFileTests : IDisposable
             """);
         Assert.Empty(errors);
         var map = scene!.FindObject("Building")!;
-        var names = map.Children.Select(c => c.Name).ToList();
-        // Row 0: one merged wall of four cells; row 1: a wall, a floor run of two, two ceilings (normal and low); row 2: two walls and a wood floor run.
-        Assert.Equal(new[] { "Wall r0 c0", "Wall r1 c0", "Floor r1 c1", "Ceiling r1 c1", "Ceiling r1 c2", "Wall r2 c0", "Wall r2 c3", "Floor r2 c1", "Ceiling r2 c1" }, names);
-        var top = map.Find("Wall r0 c0")!;
-        Assert.Equal(new Vector3(8, 3, 2), top.Transform.LocalScale);
-        Assert.Equal(new Vector3(13, 1.5f, 4), top.Transform.Position);
-        var low = map.Find("Ceiling r1 c2")!;
-        Assert.Equal(1.2f, low.Transform.Position.Y - low.Transform.LocalScale.Y / 2, 4);
-        Assert.Equal(3 + SceneFileLoader.SlabThickness, low.Transform.Position.Y + low.Transform.LocalScale.Y / 2, 4);
-        Assert.Equal("wood", map.Find("Floor r2 c1")!.GetComponent<MeshRenderer>()!.material);
-        Assert.All(map.Children, o =>
+        var chunk = Assert.Single(map.Children);
+        var looks = chunk.GetComponents<BoxBatch>().ToDictionary(b => b.material);
+        Assert.Equal(new[] { "ceiling", "floor", "wall", "wood" }, looks.Keys.Order());
+
+        // Every wall tile, and nothing else, is inside a wall box (tile centres: x = 10 + 2 col, z = 2 (2 - row)).
+        string[] rows = { "####", "#._ ", "#ww#" };
+        for (int row = 0; row < 3; row++)
+            for (int col = 0; col < 4; col++)
+            {
+                var at = new Vector3(10 + 2 * col, 1.5f, 2 * (2 - row));
+                Assert.True(rows[row][col] == '#' == looks["wall"].boxes.Any(b => b.Contains(at - map.Transform.Position)), $"row {row} col {col}");
+            }
+        // The top wall is one box of four tiles; the wood floor one of two; the low ceiling reaches up to the normal one's top.
+        Assert.Contains(looks["wall"].boxes, b => b.Size == new Vector3(8, 3, 2));
+        Assert.Equal(new Bounds(new(1, -SceneFileLoader.SlabThickness, -1), new(5, 0, 1)), Assert.Single(looks["wood"].boxes));
+        var low = looks["ceiling"].boxes.Single(b => b.Min.Y < 2);
+        Assert.Equal((1.2f, 3 + SceneFileLoader.SlabThickness), (low.Min.Y, low.Max.Y));
+
+        // The same solid for physics: floor, wall and the low ceiling stop rays where the tiles are.
+        _engine.Scenes.Open(scene);
+        Assert.True(Physics.Raycast(new Vector3(12, 1, 2), -Vector3.UnitY, out var down, 5));
+        Assert.Equal(1f, down.distance, 3);
+        Assert.True(Physics.Raycast(new Vector3(12, 1, 2), -Vector3.UnitX, out var west, 5));
+        Assert.Equal(11f, west.point.X, 3);
+        Assert.True(Physics.Raycast(new Vector3(14, 0.5f, 2), Vector3.UnitY, out var up, 5));
+        Assert.Equal(1.2f, up.point.Y, 3);
+        Assert.False(Physics.Raycast(new Vector3(16, 0.5f, 2), -Vector3.UnitY, out _, 5), "an empty tile has no floor");
+    }
+
+    private static string Checkerboard(int rows, int cols) =>
+        string.Join(", ", Enumerable.Range(0, rows).Select(r => "\"" + new string(Enumerable.Range(0, cols).Select(c => (r + c) % 2 == 0 ? '#' : '.').ToArray()) + "\""));
+
+    [Fact]
+    public void TheLargestTileMapIsAFewObjectsAndALargerOneIsRefused()
+    {
+        int side = SceneFileLoader.MaxTileMapSide;
+        var (scene, errors) = _content.Load("Big", $$"""{ "tilemap": { "legend": { "#": "wall", ".": "floor" }, "rows": [ {{Checkerboard(side, side)}} ] } }""");
+        Assert.Empty(errors);
+        var chunks = scene!.FindObject("TileMap")!.Children;
+        Assert.Equal((side / SceneFileLoader.TileChunk) * (side / SceneFileLoader.TileChunk), chunks.Count);
+        // One collider per chunk; one look per material (wall, floor, ceiling).
+        Assert.All(chunks, c => Assert.Equal((1, 3), (c.GetComponents<BoxBatchCollider>().Count(), c.GetComponents<BoxBatch>().Count())));
+
+        foreach (var (json, message) in new[]
         {
-            Assert.NotNull(o.GetComponent<BoxCollider>());
-            Assert.True(o.GetComponent<MeshRenderer>()!.isStatic);
-            Assert.Equal(0, o.Layer);
-        });
+            ($$"""{ "tilemap": { "legend": { "#": "wall", ".": "floor" }, "rows": [ {{Checkerboard(side + 1, 2)}} ] } }""", $"at most {side} rows of at most {side} tiles"),
+            ($$"""{ "tilemap": { "legend": { "#": "wall", ".": "floor" }, "rows": [ {{Checkerboard(2, side + 1)}} ] } }""", $"at most {side} rows of at most {side} tiles"),
+            ($$"""{ "tilemap": [ { "legend": { "#": "wall", ".": "floor" }, "rows": [ {{Checkerboard(side, side)}} ] }, { "legend": { "#": "wall", ".": "floor" }, "rows": [ "#." ] } ] }""", $"at most {SceneFileLoader.MaxTileCells} are allowed"),
+        })
+        {
+            var (bad, errs) = _content.Load("TooBig", json);
+            Assert.Null(bad);
+            var error = Assert.Single(errs);
+            Assert.StartsWith("content/scenes/TooBig.scene.json: $.tilemap", error);
+            Assert.Contains(".rows: ", error);
+            Assert.Contains(message, error);
+        }
     }
 
     public static TheoryData<string, string, string> BadFiles => new()

@@ -32,7 +32,7 @@ public sealed class StaticBatches
     public const float OccluderSide = 0.9f;
 
     public readonly List<StaticChunk> Chunks = new();
-    public readonly HashSet<MeshRenderer> Merged = new();
+    public readonly HashSet<Component> Merged = new();
     /// <summary>World boxes of the big straight static boxes.</summary>
     public readonly List<(Vector3 Min, Vector3 Max, int Layer)> Occluders = new();
 
@@ -43,7 +43,7 @@ public sealed class StaticBatches
     }
 
     /// <summary>Groups the static renderers of a scene into CPU meshes (no upload).</summary>
-    public static Group Build(Scene scene, Func<string, Material> material, HashSet<MeshRenderer> merged)
+    public static Group Build(Scene scene, Func<string, Material> material, HashSet<Component> merged)
     {
         var groups = new Dictionary<(Material, PColor, int, int, int, int), List<MeshData>>();
         var order = new List<(Material, PColor, int, int, int, int)>();
@@ -60,6 +60,33 @@ public sealed class StaticBatches
             return pieces;
         }
 
+        void AddStraightBox(Vector3 min, Vector3 max, Material mat, PColor tint, int layer)
+        {
+            var size = max - min;
+            if ((size.X >= OccluderSide ? 1 : 0) + (size.Y >= OccluderSide ? 1 : 0) + (size.Z >= OccluderSide ? 1 : 0) >= 2
+                && tint.a >= 0.999f && mat.color.a >= 0.999f && layer != Layers.Examine)
+                result.Occluders.Add((min, max, layer));
+            foreach (var (pmin, pmax) in CutAtGrid(min, max))
+            {
+                var pieces = Bucket(mat, tint, layer, (pmin + pmax) * 0.5f);
+                if (pieces[^1].VertexCount + 24 > MaxVertices) pieces.Add(new MeshData());
+                MeshRecipes.AddWorldBox(pieces[^1], pmin, pmax);
+            }
+        }
+
+        foreach (var b in scene.FindAll<BoxBatch>())
+        {
+            if (!b.Enabled) continue;
+            var mat = material(b.material);
+            var m = b.Transform.LocalToWorld;
+            merged.Add(b);
+            foreach (var box in b.boxes)
+            {
+                Vector3 p = Vector3.Transform(box.Min, m), q = Vector3.Transform(box.Max, m);
+                AddStraightBox(Vector3.Min(p, q), Vector3.Max(p, q), mat, b.tint, b.Object.Layer);
+            }
+        }
+
         foreach (var r in scene.FindAll<MeshRenderer>())
         {
             if (!r.isStatic || !r.Enabled || !MeshRecipes.Exists(r.mesh)) continue;
@@ -68,16 +95,7 @@ public sealed class StaticBatches
             merged.Add(r);
             if (r.mesh == "box" && StraightBox(t, out var min, out var max))
             {
-                var size = max - min;
-                if ((size.X >= OccluderSide ? 1 : 0) + (size.Y >= OccluderSide ? 1 : 0) + (size.Z >= OccluderSide ? 1 : 0) >= 2
-                    && r.tint.a >= 0.999f && mat.color.a >= 0.999f && r.Object.Layer != Layers.Examine)
-                    result.Occluders.Add((min, max, r.Object.Layer));
-                foreach (var (pmin, pmax) in CutAtGrid(min, max))
-                {
-                    var pieces = Bucket(mat, r.tint, r.Object.Layer, (pmin + pmax) * 0.5f);
-                    if (pieces[^1].VertexCount + 24 > MaxVertices) pieces.Add(new MeshData());
-                    MeshRecipes.AddWorldBox(pieces[^1], pmin, pmax);
-                }
+                AddStraightBox(min, max, mat, r.tint, r.Object.Layer);
                 continue;
             }
             var data = MeshRecipes.Build(r.mesh, t.LossyScale)!;

@@ -40,12 +40,11 @@ public sealed partial class NavGrid
         var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
         var shapes = new List<Solid>(solids.Count);
         foreach (var c in solids)
-        {
-            var solid = Solid.Of(c, cell * 0.5f);
-            if (solid == null) continue;
-            shapes.Add(solid);
-            min = Vector3.Min(min, solid.Min); max = Vector3.Max(max, solid.Max);
-        }
+            foreach (var solid in Solid.Of(c, cell * 0.5f))
+            {
+                shapes.Add(solid);
+                min = Vector3.Min(min, solid.Min); max = Vector3.Max(max, solid.Max);
+            }
         if (shapes.Count == 0) return Empty(s);
         float extent = MathF.Max(max.X - min.X, max.Z - min.Z);
         if (extent / cell > MaxCellsPerSide) cell = extent / MaxCellsPerSide;
@@ -204,7 +203,18 @@ public sealed partial class NavGrid
 
         public abstract bool Vertical(float x, float z, out float lo, out float hi);
 
-        public static Solid? Of(Collider c, float grow)
+        public static IEnumerable<Solid> Of(Collider c, float grow)
+        {
+            if (c is BoxBatchCollider batch)
+            {
+                foreach (var b in batch.boxes)
+                    yield return new BoxSolid(c.Transform.TransformPoint(b.Center + c.center), c.Transform.Rotation, b.Size * Vector3.Abs(c.Transform.LossyScale) * 0.5f, grow);
+                yield break;
+            }
+            if (One(c, grow) is { } one) yield return one;
+        }
+
+        private static Solid? One(Collider c, float grow)
         {
             var t = c.Transform;
             var scale = Vector3.Abs(t.LossyScale);

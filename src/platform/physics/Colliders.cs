@@ -78,6 +78,16 @@ public sealed class MeshCollider : Collider
     public string mesh = "";
 }
 
+/// <summary>
+/// Static axis-aligned boxes that collide as one piece of level geometry (a tile map's chunk):
+/// one body in the physics world however many boxes it holds.
+/// </summary>
+public sealed class BoxBatchCollider : Collider
+{
+    /// <summary>The boxes, in the object's space.</summary>
+    public List<Bounds> boxes = new();
+}
+
 /// <summary>A moving body: the colliders on its object and below move with it.</summary>
 public sealed class Rigidbody : Component
 {

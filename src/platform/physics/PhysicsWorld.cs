@@ -166,7 +166,7 @@ public sealed partial class PhysicsWorld : ISceneService, IDisposable
     /// <summary>The registered rigid body that carries a collider, or null when it stands alone.</summary>
     private static BodyEntry? BodyFor(Collider c)
     {
-        if (c is MeshCollider || c is CharacterMover || c.isTrigger) return null;
+        if (c is MeshCollider || c is BoxBatchCollider || c is CharacterMover || c.isTrigger) return null;
         for (var o = c.Object; o != null; o = o.Parent)
         {
             var rb = o.GetComponent<Rigidbody>();
@@ -266,6 +266,7 @@ public sealed partial class PhysicsWorld : ISceneService, IDisposable
         e.Key = key;
         RigidBodyShape[] shapes;
         if (e.Collider is MeshCollider mc) shapes = MeshShapes(e, mc, key.A);
+        else if (e.Collider is BoxBatchCollider bc) shapes = BatchShapes(e, bc, key.A);
         else
         {
             bool onOrigin = IsOnBodyOrigin(e, body);
@@ -316,6 +317,18 @@ public sealed partial class PhysicsWorld : ISceneService, IDisposable
         return shapes;
     }
 
+    private static RigidBodyShape[] BatchShapes(ColliderEntry e, BoxBatchCollider bc, Vector3 scale)
+    {
+        var shapes = new RigidBodyShape[bc.boxes.Count];
+        for (int i = 0; i < shapes.Length; i++)
+        {
+            var b = bc.boxes[i];
+            var box = new BoxShape(Vector3.Max(b.Size * scale, new Vector3(1e-3f)).ToJ());
+            shapes[i] = new OffsetProxy(e, box, ((b.Center + bc.center) * scale).ToJ(), JMatrix.Identity);
+        }
+        return shapes;
+    }
+
     /// <summary>Sizes of the collider's shape after its object's scale.</summary>
     internal static ShapeKey KeyOf(ColliderEntry e)
     {
@@ -327,6 +340,7 @@ public sealed partial class PhysicsWorld : ISceneService, IDisposable
             case CapsuleCollider c: return CapsuleKey(c.radius, c.height, c.direction, s);
             case CharacterMover m: return CapsuleKey(m.radius, m.height, 1, s);
             case MeshCollider: return new ShapeKey(3, s, 0, 0, 0);
+            case BoxBatchCollider bc: return new ShapeKey(4, s, 0, 0, bc.boxes.Count);
             default: return new ShapeKey(0, Vector3.One, 0, 0, 0);
         }
     }
@@ -357,7 +371,7 @@ public sealed partial class PhysicsWorld : ISceneService, IDisposable
     private static void WorldPose(ColliderEntry e, out Vector3 pos, out Quaternion rot)
     {
         var t = e.Transform;
-        if (e.Collider is MeshCollider) { pos = t.Position; rot = t.Rotation; return; }
+        if (e.Collider is MeshCollider or BoxBatchCollider) { pos = t.Position; rot = t.Rotation; return; }
         rot = t.Rotation;
         if (e.Mover)
         {

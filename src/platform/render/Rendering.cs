@@ -108,6 +108,18 @@ public sealed class MeshRenderer : Component
     public Color tint = Color.White;
 }
 
+/// <summary>
+/// Static axis-aligned boxes of one material, drawn merged with the rest of the static geometry
+/// (a tile map's walls, floors or ceilings of one chunk).
+/// </summary>
+public sealed class BoxBatch : Component
+{
+    public string material = "default";
+    public Color tint = Color.White;
+    /// <summary>The boxes, in the object's space.</summary>
+    public List<Bounds> boxes = new();
+}
+
 /// <summary>A surface look: colour, a procedural texture recipe, emission.</summary>
 public sealed class Material : IAsset
 {

@@ -9,9 +9,14 @@ public sealed partial class SceneFileLoader
     /// <summary>Thickness of floor and ceiling slabs, in metres.</summary>
     public const float SlabThickness = 0.1f;
 
-    private enum TileKind { Empty, Floor, Wall }
+    /// <summary>Rows, and tiles in a row, that one tile map may have.</summary>
+    public const int MaxTileMapSide = 128;
+    /// <summary>Tiles that all the tile maps of one scene may have together.</summary>
+    public const int MaxTileCells = MaxTileMapSide * MaxTileMapSide;
+    /// <summary>Edge of a chunk in tiles: each chunk is one object with its merged boxes.</summary>
+    public const int TileChunk = 16;
 
-    private sealed record Tile(TileKind Kind, string FloorMaterial, string WallMaterial, string CeilingMaterial, float? CeilingHeight, bool Ceiling);
+    private int _tileCells;
 
     private static int CountRows(JsonElement e)
     {
@@ -82,60 +87,42 @@ public sealed partial class SceneFileLoader
             ri++;
         }
 
-        var root = new SceneObject(name);
-        root.Transform.LocalPosition = origin;
-        int rowCount = rows.Count;
-        for (int row = 0; row < rowCount; row++)
+        if (rows.Count > MaxTileMapSide || rows.Any(r => r.Length > MaxTileMapSide))
         {
-            var tiles = new Tile?[rows[row].Length];
-            for (int col = 0; col < tiles.Length; col++)
+            Error(ctx, path + ".rows", $"the tile map is {rows.Count} rows by {rows.Max(r => r.Length)} tiles; a tile map may have at most {MaxTileMapSide} rows of at most {MaxTileMapSide} tiles");
+            yield break;
+        }
+        _tileCells += rows.Sum(r => r.Length);
+        if (_tileCells > MaxTileCells)
+        {
+            Error(ctx, path + ".rows", $"the tile maps of the scene have {_tileCells} tiles together; at most {MaxTileCells} are allowed");
+            yield break;
+        }
+
+        int rowCount = rows.Count, colCount = rows.Count == 0 ? 0 : rows.Max(r => r.Length);
+        var grid = new Tile?[rowCount, colCount];
+        for (int row = 0; row < rowCount; row++)
+            for (int col = 0; col < rows[row].Length; col++)
             {
                 char ch = rows[row][col];
-                if (legend.TryGetValue(ch, out var t)) tiles[col] = t;
+                if (legend.TryGetValue(ch, out var t)) grid[row, col] = t;
                 else Error(ctx, $"{path}.rows[{row}]", $"tile '{ch}' at column {col} is not in the legend");
             }
-            float z = (rowCount - 1 - row) * cell;
-            // Runs of neighbouring cells that make the same box become one box.
-            EmitRuns(tiles, t => t.Kind == TileKind.Wall ? t.WallMaterial : null, (c0, c1, mat) =>
-                AddBox(root, $"Wall r{row} c{c0}", mat, c0, c1, cell, z, 0f, height));
-            EmitRuns(tiles, t => t.Kind == TileKind.Floor ? t.FloorMaterial : null, (c0, c1, mat) =>
-                AddBox(root, $"Floor r{row} c{c0}", mat, c0, c1, cell, z, -SlabThickness, 0f));
-            EmitRuns(tiles, t => t.Kind == TileKind.Floor && t.Ceiling ? $"{t.CeilingHeight ?? height}|{t.CeilingMaterial}" : null, (c0, c1, key) =>
+
+        var root = new SceneObject(name);
+        root.Transform.LocalPosition = origin;
+        var geometry = new TileGeometry(grid, cell, height);
+        for (int r0 = 0; r0 < rowCount; r0 += TileChunk)
+        {
+            for (int c0 = 0; c0 < colCount; c0 += TileChunk)
             {
-                var sep = key.IndexOf('|');
-                float ch = float.Parse(key[..sep], System.Globalization.CultureInfo.InvariantCulture);
-                // A low ceiling is a box up to the full height, so no gap shows above a low passage.
-                AddBox(root, $"Ceiling r{row} c{c0}", key[(sep + 1)..], c0, c1, cell, z, ch, height + SlabThickness);
-            });
-            _units++;
-            yield return row;
+                var chunk = geometry.Chunk(r0, c0, TileChunk, $"Chunk r{r0} c{c0}");
+                if (chunk != null) root.AddChildInternal(chunk);
+            }
+            _units += Math.Min(TileChunk, rowCount - r0);
+            yield return r0;
         }
         scene.Add(root);
-    }
-
-    private static void EmitRuns(Tile?[] tiles, Func<Tile, string?> keyOf, Action<int, int, string> emit)
-    {
-        int start = -1;
-        string? runKey = null;
-        for (int c = 0; c <= tiles.Length; c++)
-        {
-            string? k = c < tiles.Length && tiles[c] is { } t ? keyOf(t) : null;
-            if (k != null && k == runKey) continue;
-            if (runKey != null) emit(start, c - 1, runKey);
-            runKey = k;
-            start = c;
-        }
-    }
-
-    /// <summary>A static unit box scaled to span columns c0..c1 of a row and heights y0..y1 (local to the map).</summary>
-    private static void AddBox(SceneObject root, string name, string material, int c0, int c1, float cell, float z, float y0, float y1)
-    {
-        var o = new SceneObject(name);
-        o.Transform.LocalPosition = new Vector3((c0 + c1) * 0.5f * cell, (y0 + y1) * 0.5f, z);
-        o.Transform.LocalScale = new Vector3((c1 - c0 + 1) * cell, y1 - y0, cell);
-        o.AddComponent(new BoxCollider());
-        o.AddComponent(new MeshRenderer { mesh = "box", material = material, isStatic = true });
-        root.AddChildInternal(o);
     }
 
     private Dictionary<char, Tile> ReadLegend(JsonElement e, Ctx ctx, string path, string floorMat, string wallMat, string ceilingMat, float height)
