@@ -42,14 +42,7 @@ public sealed class MenuArt : Component
     }
 
     /// <summary>Fills a picture from a shading function of (u, v), both 0..1, v growing downwards.</summary>
-    internal static Picture Draw(string name, int w, int h, Func<float, float, Color> shade)
-    {
-        var p = new Picture(name, w, h);
-        for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
-                p.Set(x, y, shade((x + 0.5f) / w, (y + 0.5f) / h));
-        return p;
-    }
+    internal static Picture Draw(string name, int w, int h, Func<float, float, Color> shade) => TextureRecipes.Paint(name, w, h, shade);
 
     // ---- shading helpers ----
 

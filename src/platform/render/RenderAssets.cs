@@ -3,7 +3,7 @@ namespace Darkroom.Platform;
 /// <summary>
 /// The rendering assets every engine knows: the post-effect shaders of content/shaders (a file
 /// NAME.glsl is the shader asset NAME), the three skies as materials, the built-in material and
-/// the procedural textures as pictures ("texture:wood").
+/// the procedural textures as pictures ("texture:wood") and the pages' photographs ("page0").
 /// </summary>
 public static class RenderAssets
 {
@@ -35,6 +35,7 @@ public static class RenderAssets
             if (!Assets.Has<Picture>("texture:" + recipe))
                 Assets.Register("texture:" + recipe, () => TextureRecipes.Build(recipe)!);
         }
+        PagePhotographs.RegisterAll();
     }
 
     private static string ReadOrEmpty(string path)

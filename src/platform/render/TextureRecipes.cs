@@ -23,11 +23,16 @@ public static class TextureRecipes
             "metal" => Metal,
             _ => null,
         };
-        if (shade == null) return null;
-        var pic = new Picture("texture:" + recipe, size, size);
-        for (int y = 0; y < size; y++)
-            for (int x = 0; x < size; x++)
-                pic.Set(x, y, shade((x + 0.5f) / size, (y + 0.5f) / size));
+        return shade == null ? null : Paint("texture:" + recipe, size, size, shade);
+    }
+
+    /// <summary>Fills a picture from a shading function of (u, v), both 0..1 at pixel centres, v growing downwards.</summary>
+    public static Picture Paint(string name, int width, int height, Func<float, float, Color> shade)
+    {
+        var pic = new Picture(name, width, height);
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+                pic.Set(x, y, shade((x + 0.5f) / width, (y + 0.5f) / height));
         return pic;
     }
 
@@ -93,13 +98,13 @@ public static class TextureRecipes
 
     // ---- noise ----
 
-    private static float Smooth(float e0, float e1, float x)
+    internal static float Smooth(float e0, float e1, float x)
     {
         float t = Math.Clamp((x - e0) / (e1 - e0), 0f, 1f);
         return t * t * (3 - 2 * t);
     }
 
-    private static float Hash(float x, float y, int seed)
+    internal static float Hash(float x, float y, int seed)
     {
         uint h = (uint)((int)x * 374761393 + (int)y * 668265263 + seed * 982451653);
         h = (h ^ (h >> 13)) * 1274126177u;
