@@ -160,6 +160,19 @@ public class ScriptReachTests
             """);
     }
 
+    [Theory]
+    [InlineData("+0 key-down Tab\n+1 click HUD/Controls/Pills\n+3 key-up Tab", null)]
+    [InlineData("+0 tap Q", null)]
+    [InlineData("+1 click HUD/Controls/Pills", "the pointer is held for looking around: HUD/Controls/Pills cannot be clicked now")]
+    [InlineData("+1 pointer 640 360", "the point (640, 360) cannot be pointed at now")]
+    public void AHudButtonIsReachedByItsKeyOrByTabAndAClick(string lines, string? failure)
+    {
+        using var run = Level1();
+        var s = PlayOut(run, SkipStory + "expect-active HUD/EnemyEyes no\n" + lines + "\n+2 expect-active HUD/EnemyEyes yes\n+1 end");
+        if (failure == null) Assert.True(s.State == InputScript.Outcome.Passed, s.FailureMessage);
+        else Assert.Contains(failure, s.FailureMessage);
+    }
+
     [Fact]
     public void TheExampleWalkThroughLevel1Plays()
     {
