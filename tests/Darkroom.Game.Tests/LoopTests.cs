@@ -135,7 +135,7 @@ public class LoopTests
         WalkIntoTheExit(run, gc.player!, until: "HUD/Win");
         Assert.True(gc.player!.lockedByDying);
 
-        // A win: 8 pictures × 100 at difficulty 0 (× 1). Pause is refused on the win panel.
+        // A win: 8 pictures × 250 at difficulty 0 (× 1). Pause is refused on the win panel.
         run.Play("""
             +10 key Pause
             +2 expect-active HUD/Pause no
@@ -143,10 +143,10 @@ public class LoopTests
             wait-scene Loading
             wait-scene Menu
             +1 expect-active UI/Return yes
-            +0 expect-text UI/Return/Panel/PlusXp "+ 800"
+            +0 expect-text UI/Return/Panel/PlusXp "+ 2000"
             +0 expect-text UI/Return/Panel/Collected "You Collect 8 Pictures!"
-            +0 expect-text UI/Balance/Xp "800 XP"
-            +0 expect-pref XP 800
+            +0 expect-text UI/Balance/Xp "2000 XP"
+            +0 expect-pref XP 2000
             +0 expect-pref ReturnFromGame 0
             +0 end
             """);
@@ -163,12 +163,12 @@ public class LoopTests
             +2 click HUD/Pause/Panel/Quit
             wait-scene Menu
             +1 expect-active UI/Return no
-            +0 expect-text UI/Balance/Xp "800 XP"
-            +0 expect-pref XP 800
+            +0 expect-text UI/Balance/Xp "2000 XP"
+            +0 expect-pref XP 2000
             +0 end
             """);
 
-        // A game over with 3 pictures: 3 × 250.
+        // A game over with 3 pictures: 3 × 100.
         gc = IntoPlay(run);
         gc.m_currenPicturestCount = 3;
         gc.player!.locked = gc.player.lockedByDying = true;   // as an enemy's catch leaves the player
@@ -177,10 +177,10 @@ public class LoopTests
             wait-active HUD/GameOver 300
             +1 click HUD/GameOver/Continue
             wait-scene Menu
-            +1 expect-text UI/Return/Panel/PlusXp "+ 750"
+            +1 expect-text UI/Return/Panel/PlusXp "+ 300"
             +0 expect-text UI/Return/Panel/Collected "You Collect 3 Pictures!"
-            +0 expect-text UI/Balance/Xp "1550 XP"
-            +0 expect-pref XP 1550
+            +0 expect-text UI/Balance/Xp "2300 XP"
+            +0 expect-pref XP 2300
             +0 end
             """);
     }

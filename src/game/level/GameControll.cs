@@ -295,8 +295,9 @@ public sealed partial class GameControll : Component
     }
 
     /// <summary>
-    /// Leaves the level through the loading scene. 0: no result; 1: escaped (100 XP a picture);
-    /// 2: caught (250 XP a picture); both scaled by the difficulty. Other values do nothing.
+    /// Leaves the level through the loading scene. 0: no result; 1: the result at 100 XP a
+    /// picture (the game-over panel's); 2: at 250 XP a picture (the win panel's); both scaled by
+    /// the difficulty. Other values do nothing.
     /// </summary>
     public void MainMenuExit(int type)
     {

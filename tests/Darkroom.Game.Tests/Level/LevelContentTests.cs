@@ -184,14 +184,15 @@ public class LevelContentTests
         Assert.True(e.RunUntil(() => e.ActiveScene!.Name == "Menu", maxFrames: 600));
         var menu = e.ActiveScene!.Find<MainMenu>()!;
         e.Step(1 / 60f);
-        Assert.Equal("+ 300", menu.m_plus_Xp_text!.text);
+        // An escape pays 250 a picture, at normal's × 1.5.
+        Assert.Equal("+ 750", menu.m_plus_Xp_text!.text);
         Assert.Equal("You Collect 2 Pictures!", menu.m_collectedPicturesCountText!.text);
-        Assert.Equal((300, 0, 300), (e.Prefs.GetInt(PrefKeys.Xp), e.Prefs.GetInt(PrefKeys.ReturnFromGame), e.Prefs.GetInt(PrefKeys.PlusXp)));
+        Assert.Equal((750, 0, 750), (e.Prefs.GetInt(PrefKeys.Xp), e.Prefs.GetInt(PrefKeys.ReturnFromGame), e.Prefs.GetInt(PrefKeys.PlusXp)));
 
         // A second menu load credits nothing.
         Assert.True(e.Scenes.Load("Menu"));
         e.Step(1 / 60f);
-        Assert.Equal(300, e.Prefs.GetInt(PrefKeys.Xp));
+        Assert.Equal(750, e.Prefs.GetInt(PrefKeys.Xp));
         Assert.False(e.ActiveScene!.FindObject("UI/Return")!.ActiveSelf);
     }
 }

@@ -1,0 +1,157 @@
+using System.Numerics;
+using Darkroom.Platform;
+using static Darkroom.Game.Tests.GameContent;
+
+namespace Darkroom.Game.Tests;
+
+/// <summary>The enemies of the real levels: their waypoints, their tuning, their patrols and their catches.</summary>
+public class LevelEnemyTests
+{
+    private static float Flat(Vector3 a, Vector3 b) => Vector3.Distance(new Vector3(a.X, 0, a.Z), new Vector3(b.X, 0, b.Z));
+
+    /// <summary>A level on a seed, enemy mode and difficulty, played past its cutscene.</summary>
+    private static (Engine e, GameControll gc) Play(string level, int mode, int difficulty, int seed = 3)
+    {
+        var e = ContentEngine(new ScriptedInput());
+        e.Random.Reseed(seed);
+        e.Prefs.SetInt(PrefKeys.EnemyMode, mode);
+        e.Prefs.SetInt(PrefKeys.GameDifficulty, difficulty);
+        Assert.True(e.Scenes.Load(level));
+        e.Step(1 / 60f);
+        Click(e, "HUD/Cutscene/Skip");
+        e.Run(70);
+        var gc = e.ActiveScene!.Find<GameControll>()!;
+        Assert.False(gc.player!.locked);
+        return (e, gc);
+    }
+
+    [Theory]
+    [InlineData("Level1")]
+    [InlineData("Level2")]
+    [InlineData("TestExit")]
+    public void EveryWaypointStandsOnTheWalkableFloorAndEveryEnemyCanWalkToIt(string level)
+    {
+        var e = ContentEngine();
+        Assert.True(e.Scenes.Load(level));
+        var s = e.ActiveScene!;
+        var container = s.Find<WayPoints>();
+        Assert.NotNull(container);
+        var points = container!.Object.Children.Select(c => c.Transform.Position).ToArray();
+        Assert.True(points.Length >= 3);
+        var grid = s.Service<NavWorld>().Grid;
+        var corners = new List<Vector3>();
+        foreach (var enemyObject in s.AllObjects().Where(o => o.Tag == "Enemy"))
+        {
+            foreach (var p in points)
+            {
+                int node = grid.NodeAt(p);
+                Assert.True(node >= 0, $"{level}: {p} is not on the walkable floor (the nearest is {grid.NodePosition(grid.Nearest(p))})");
+                Assert.InRange(p.Y - grid.NodePosition(node).Y, -0.05f, 0.05f);
+                Assert.True(grid.FindPath(enemyObject.Transform.Position, p, corners));
+                Assert.True(Flat(corners[^1], p) < 0.3f, $"{level}: {enemyObject.Path} cannot walk to {p} (stops at {corners[^1]})");
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData("Level1", 0, 0)]
+    [InlineData("Level1", 1, 1)]
+    [InlineData("Level1", 1, 2)]
+    [InlineData("Level2", 1, 2)]
+    public void AfterTheCutsceneEveryActiveEnemyWalksAtTheChosenDifficultysSpeed(string level, int mode, int difficulty)
+    {
+        var (e, gc) = Play(level, mode, difficulty);
+        float speed = gc.m_difficultyModes.Single(d => d.m_DifficultyModeId == difficulty).m_enemyMoveSpeed;
+        var active = e.ActiveScene!.FindAll<Enemy>();
+        Assert.Equal(gc.enemy.Count, active.Count);
+        Assert.NotEmpty(active);
+        var fastest = active.ToDictionary(x => x, _ => 0f);
+        for (int i = 0; i < 600; i++)
+        {
+            e.Step(1 / 60f);
+            foreach (var x in active) fastest[x] = MathF.Max(fastest[x], x.agent!.velocity.Length());
+        }
+        Assert.All(active, x =>
+        {
+            Assert.Equal(speed, x.agent!.speed);
+            Assert.InRange(fastest[x], speed * 0.9f, speed * 1.02f);
+        });
+    }
+
+    [Fact]
+    public void TheDifficultiesDifferInEverythingTheyTune()
+    {
+        var e = ContentEngine();
+        foreach (var level in new[] { "Level1", "Level2" })
+        {
+            Assert.True(e.Scenes.Load(level));
+            var d = e.ActiveScene!.Find<GameControll>()!.m_difficultyModes.OrderBy(x => x.m_DifficultyModeId).ToArray();
+            for (int i = 1; i < d.Length; i++)
+            {
+                Assert.True(d[i].m_enemySeeDistance > d[i - 1].m_enemySeeDistance);
+                Assert.True(d[i].m_enemyMoveSpeed > d[i - 1].m_enemyMoveSpeed);
+                Assert.True(d[i].m_enemyLostTime > d[i - 1].m_enemyLostTime);
+                Assert.True(d[i].m_enemyFOV.Y > d[i - 1].m_enemyFOV.Y);
+            }
+            // Hard outpaces a walking player; nothing outpaces a running one.
+            var walk = e.ActiveScene!.Find<PlayerController>()!;
+            Assert.True(d[^1].m_enemyMoveSpeed > walk.walkSpeed && d[^1].m_enemyMoveSpeed < walk.runSpeed);
+        }
+    }
+
+    [Fact]
+    public void InLevel1TheEnemiesPatrolOnlyTheWaypointsAfterTheFirst()
+    {
+        var (e, gc) = Play("Level1", 1, 1);
+        foreach (var x in gc.enemy) x.seeDistance = 0f;
+        var container = e.ActiveScene!.Find<WayPoints>()!.Object.Children;
+        var targets = new HashSet<int>();
+        for (int i = 0; i < 60 * 120; i++)
+        {
+            e.Step(1 / 60f);
+            foreach (var x in gc.enemy) targets.Add(x.wpID);
+        }
+        Assert.DoesNotContain(0, targets);
+        Assert.True(targets.Count(t => t >= 1) >= container.Count / 2, $"only {string.Join(",", targets)} of {container.Count}");
+        Assert.All(targets, t => Assert.InRange(t, -1, container.Count - 1));
+    }
+
+    [Fact]
+    public void CaughtInLevel1TheGameOverPanelOpensAndItsButtonCreditsTheLowerRate()
+    {
+        var (e, gc) = Play("Level1", 0, 1);
+        var watcher = gc.enemy.Single();
+        gc.m_currenPicturestCount = 3;
+        // The watcher comes round the corner face to face with the player.
+        var p = gc.player!.Transform;
+        p.Position = new Vector3(20, 0.9f, 13);
+        watcher.agent!.Warp(new Vector3(24, 0, 13));
+        watcher.Transform.Rotation = MathUtil.LookRotation(-Vector3.UnitX);
+        Assert.True(e.RunUntil(() => watcher.seePlayer, 30));
+        Assert.True(e.RunUntil(() => watcher.killState == 2, 600));
+        double killAt = e.Clock.Time;
+        Assert.True(e.RunUntil(() => e.ActiveScene!.FindObject("HUD/GameOver")!.ActiveSelf, 600));
+        float fade = gc.fadeScreen!.GetLength(gc.fadeInAnimName);
+        Assert.InRange(e.Clock.Time - killAt, 1.2 + fade - 0.001, 1.2 + fade + 2.0 / 60);
+
+        Click(e, "HUD/GameOver/Continue");
+        Assert.Equal(1, e.Prefs.GetInt(PrefKeys.ReturnFromGame));
+        Assert.Equal(3, e.Prefs.GetInt(PrefKeys.CollectedPictures));
+        Assert.Equal(450, e.Prefs.GetInt(PrefKeys.PlusXp));
+    }
+
+    /// <summary>Standing still in the long corridor, on normal, the watcher finds the player within five minutes.</summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void StandingStillInTheCorridorOfLevel1EndsOnTheGameOverPanel(int seed)
+    {
+        var (e, gc) = Play("Level1", 0, 1, seed);
+        gc.player!.Transform.Position = new Vector3(12, 0.9f, 13);
+        var gameOver = e.ActiveScene!.FindObject("HUD/GameOver")!;
+        double start = e.Clock.Time;
+        Assert.True(e.RunUntil(() => gameOver.ActiveSelf, maxFrames: 5 * 60 * 60), $"seed {seed}: still alive after five minutes");
+        Assert.True(e.Clock.Time - start <= 300);
+    }
+}
