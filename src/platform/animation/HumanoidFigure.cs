@@ -41,27 +41,9 @@ public sealed class HumanoidFigure : Component
         animator ??= GetComponentInParent<Animator>();
         var root = Object.Find("Figure") ?? Build();
         foreach (var j in Enum.GetValues<J>())
-            if (j != J.Count) _joints[(int)j] = FindDeep(root, j.ToString());
-        Attach(attachToHead, _joints[(int)J.Head]);
-        Attach(attachToRightHand, _joints[(int)J.ElbowR]);
-    }
-
-    private static void Attach(SceneObject? o, SceneObject? joint)
-    {
-        if (o == null || joint == null || o.Parent == joint) return;
-        for (var p = joint; p != null; p = p.Parent) if (p == o) return;   // never under itself
-        o.SetParent(joint, keepWorldPose: true);
-    }
-
-    private static SceneObject? FindDeep(SceneObject o, string name)
-    {
-        if (o.Name == name) return o;
-        foreach (var c in o.Children)
-        {
-            var f = FindDeep(c, name);
-            if (f != null) return f;
-        }
-        return null;
+            if (j != J.Count) _joints[(int)j] = FigureRig.FindDeep(root, j.ToString());
+        FigureRig.Attach(attachToHead, _joints[(int)J.Head]);
+        FigureRig.Attach(attachToRightHand, _joints[(int)J.ElbowR]);
     }
 
     private SceneObject Build()
@@ -91,23 +73,10 @@ public sealed class HumanoidFigure : Component
         return root;
     }
 
-    private SceneObject Child(SceneObject parent, string name, Vector3 pos)
-    {
-        var o = new SceneObject(name) { Layer = Object.Layer };
-        o.Transform.LocalPosition = pos;
-        if (Object.Scene != null) Object.Scene.Add(o, parent);
-        else { o.SetParent(parent, keepWorldPose: false); }
-        return o;
-    }
+    private SceneObject Child(SceneObject parent, string name, Vector3 pos) => FigureRig.Child(Object, parent, name, pos);
 
-    private void Part(SceneObject parent, string name, string mesh, Vector3 pos, Vector3 scale, string mat)
-    {
-        var o = Child(parent, name, pos);
-        o.Transform.LocalScale = scale;
-        var mr = o.AddComponent<MeshRenderer>();
-        mr.mesh = mesh;
-        mr.material = mat;
-    }
+    private void Part(SceneObject parent, string name, string mesh, Vector3 pos, Vector3 scale, string mat) =>
+        FigureRig.Part(Object, parent, name, mesh, pos, scale, mat);
 
     /// <summary>Poses the joints for the animator's parameters, easing from the last pose.</summary>
     internal void Pose(float dt)
@@ -192,7 +161,7 @@ public sealed class HumanoidFigure : Component
         if (hips != null) hips.Transform.LocalPosition = new Vector3(0, 0.95f * s - _hipsDrop, 0);
     }
 
-    private static float Ease(float cur, float target, float dt, float rate) => cur + (target - cur) * (1f - MathF.Exp(-rate * dt));
+    private static float Ease(float cur, float target, float dt, float rate) => FigureRig.Ease(cur, target, dt, rate);
 }
 
 /// <summary>Moves clips on and poses figures, once a frame on scaled time (nothing moves while time stands still).</summary>

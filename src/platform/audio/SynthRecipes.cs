@@ -5,7 +5,9 @@ namespace Darkroom.Platform;
 /// a breathing loop ("breath"), typewriter keys ("type1".."type3", "typeSpace"), a door creak
 /// ("doorCreak"), a switch ("switch"), a low drone loop ("drone"), a heartbeat loop ("heartbeat"),
 /// a shock sting ("sting"), a camera shutter ("cameraClick"), a paper rustle ("paper") and a
-/// dull body hit ("thud"). Each is made on first use, the same every run.
+/// dull body hit ("thud"); and the enemy's: heavy dragging steps ("enemyStep1".."enemyStep4"), a
+/// rasping breath loop ("enemyBreath"), the sting when it catches you ("enemyCatch") and the kill
+/// ("enemyKill"). Each is made on first use, the same every run.
 /// </summary>
 public static class SynthRecipes
 {
@@ -30,9 +32,19 @@ public static class SynthRecipes
         ["cameraClick"] = CameraClick,
         ["paper"] = Paper,
         ["thud"] = Thud,
+        ["enemyStep1"] = () => EnemyStep("enemyStep1", 1, 1.0f),
+        ["enemyStep2"] = () => EnemyStep("enemyStep2", 2, 0.9f),
+        ["enemyStep3"] = () => EnemyStep("enemyStep3", 3, 1.08f),
+        ["enemyStep4"] = () => EnemyStep("enemyStep4", 4, 0.95f),
+        ["enemyBreath"] = EnemyBreath,
+        ["enemyCatch"] = EnemyCatch,
+        ["enemyKill"] = EnemyKill,
     };
 
     public static IEnumerable<string> Names => Recipes.Keys;
+
+    /// <summary>A fresh clip of a recipe (not the registered asset); null for an unknown name.</summary>
+    public static AudioClip? Build(string name) => Recipes.TryGetValue(name, out var recipe) ? recipe() : null;
 
     /// <summary>Registers every recipe that has no asset of its name yet.</summary>
     public static void RegisterAll()
@@ -283,6 +295,105 @@ public static class SynthRecipes
             float env = MathF.Sin(MathF.PI * t / len);
             return band.Run(n.Next() + crackle) * env * env;
         }), 0.5f);
+    }
+
+    // ---- the enemy ----
+
+    /// <summary>A heavy bare foot coming down, then dragged a little across the floor.</summary>
+    private static AudioClip EnemyStep(string name, uint seed, float tone)
+    {
+        var n = new Noise(100 + seed);
+        var low = new LowPass(160f * tone);
+        var drag = new BandPass(900f * tone, 0.8f);
+        var grit = new BandPass(2600f * tone, 2f);
+        float dragAt = 0.05f + seed * 0.012f, dragLen = 0.22f + 0.03f * seed;
+        return Finish(name, Render(0.5f, t =>
+        {
+            float body = MathF.Sin(MathF.Tau * (52f * tone + 30f * MathF.Exp(-t / 0.02f)) * t) * Env(t, 0.002f, 0.07f) * 1.2f;
+            float slap = low.Run(n.Next()) * Env(t, 0.001f, 0.03f) * 5f;
+            float u = t - dragAt;
+            float scrape = u is > 0f ? MathF.Sin(MathF.PI * MathF.Min(1f, u / dragLen)) * (u < dragLen ? 1f : 0f) : 0f;
+            float x = n.Next();
+            return body + slap + (drag.Run(x) * 0.6f + grit.Run(x) * 0.25f) * scrape * (0.7f + 0.3f * MathF.Sin(t * 90f));
+        }), 0.85f);
+    }
+
+    /// <summary>Slow wet breaths through a rotten throat: a rattle on the way in, a growl on the way out.</summary>
+    private static AudioClip EnemyBreath()
+    {
+        const float len = 3.6f;
+        int overlap = Rate / 4;
+        var n = new Noise(111);
+        var inhale = new BandPass(1700f, 1.4f);
+        var exhale = new BandPass(520f, 1.1f);
+        var throat = new BandPass(260f, 3f);
+        float phase = 0f;
+        var s = Render(len + overlap / (float)Rate, t0 =>
+        {
+            float t = t0 % len;
+            float inA = t < 1.4f ? MathF.Pow(MathF.Sin(MathF.PI * t / 1.4f), 2f) : 0f;
+            float outA = t is > 1.6f and < 3.4f ? MathF.Pow(MathF.Sin(MathF.PI * (t - 1.6f) / 1.8f), 1.5f) : 0f;
+            // The rattle: the throat flaps at a wandering 30-odd times a second.
+            phase += (28f + 9f * MathF.Sin(t0 * 3.1f)) / Rate;
+            float flap = 0.45f + 0.55f * MathF.Pow(MathF.Abs(MathF.Sin(MathF.PI * phase)), 4f);
+            float x = n.Next();
+            float growl = throat.Run(x * flap * 3f) * outA;
+            return inhale.Run(x) * inA * flap * 0.9f + exhale.Run(x) * outA * flap + growl * 0.8f;
+        });
+        var o = Seamless(s, overlap);
+        Normalise(o, 0.7f);
+        return new AudioClip("enemyBreath", o, Rate, 1);
+    }
+
+    /// <summary>A shriek of bowed, clashing strings over a hiss, the moment it has you.</summary>
+    private static AudioClip EnemyCatch()
+    {
+        var n = new Noise(121);
+        var hiss = new BandPass(4200f, 0.9f);
+        float[] f = { 587.3f, 622.3f, 880f, 932.3f, 1244.5f, 146.8f };
+        return Finish("enemyCatch", Render(1.8f, t =>
+        {
+            float x = 0f;
+            for (int k = 0; k < f.Length; k++)
+            {
+                float bend = 1f + 0.03f * MathF.Sin(t * (7f + k * 1.7f)) + 0.02f * t;
+                float ph = f[k] * bend * t;
+                x += (2f * (ph - MathF.Floor(ph + 0.5f))) / (k + 2f);
+            }
+            float hit = n.Next() * Env(t, 0.001f, 0.05f) * 2f;
+            return MathF.Tanh(x * 2.2f) * Env(t, 0.008f, 0.55f) + hiss.Run(n.Next()) * Env(t, 0.004f, 0.3f) * 1.2f + hit;
+        }), 0.9f);
+    }
+
+    /// <summary>The kill: a blow, a crunch, and a scream torn through a throat that is not human.</summary>
+    private static AudioClip EnemyKill()
+    {
+        const float len = 2.2f;
+        var n = new Noise(131);
+        var crunch = new BandPass(1400f, 1.5f);
+        var f1 = new BandPass(750f, 4f);
+        var f2 = new BandPass(1250f, 5f);
+        var f3 = new BandPass(2900f, 6f);
+        var boom = new LowPass(120f);
+        float ph = 0f;
+        return Finish("enemyKill", Render(len, t =>
+        {
+            // The blow and the crunch of it.
+            float blow = MathF.Sin(MathF.Tau * (45f + 70f * MathF.Exp(-t / 0.03f)) * t) * Env(t, 0.001f, 0.12f) * 1.5f + boom.Run(n.Next()) * Env(t, 0.001f, 0.08f) * 6f;
+            float crack = crunch.Run(n.Next()) * (Env(t - 0.02f, 0.001f, 0.02f) + Env(t - 0.09f, 0.001f, 0.015f) * 0.8f + Env(t - 0.16f, 0.001f, 0.02f) * 0.6f) * 3f;
+            // The scream: a buzzing source that leaps up in pitch, wavers and breaks, through vowel-like resonances.
+            float u = t - 0.12f;
+            float scream = 0f;
+            if (u > 0f)
+            {
+                float pitch = 180f + 420f * (1f - MathF.Exp(-u / 0.08f)) - 120f * MathF.Max(0f, u - 1.2f) + 25f * MathF.Sin(u * 37f) + 18f * n.Next();
+                ph += pitch / Rate;
+                float src = 2f * (ph - MathF.Floor(ph + 0.5f)) + n.Next() * 0.6f;
+                float a = Env(u, 0.04f, 0.9f) * MathF.Min(1f, (len - t) / 0.4f);
+                scream = (f1.Run(src) + f2.Run(src) * 0.8f + f3.Run(src) * 0.5f) * a * 3f;
+            }
+            return MathF.Tanh((blow + crack + scream) * 1.6f);
+        }), 0.95f);
     }
 
     private static AudioClip Thud()

@@ -64,11 +64,12 @@ public sealed class MeshData
 /// The procedural meshes: box (1 m cube), plane (1 m square facing up), quad (1 m square facing
 /// −Z, towards a camera looking along +Z), cylinder and capsule (radius 0.5, height 2, along Y)
 /// and sphere (radius 0.5), all centred on the origin. A mesh is built at its final size so that
-/// texture coordinates stay in metres whatever the scale.
+/// texture coordinates stay in metres whatever the scale. The figures' smooth body parts
+/// (<see cref="FigureMeshes"/>) are recipes too.
 /// </summary>
 public static class MeshRecipes
 {
-    public static readonly string[] Names = { "box", "plane", "quad", "cylinder", "sphere", "capsule" };
+    public static readonly string[] Names = new[] { "box", "plane", "quad", "cylinder", "sphere", "capsule" }.Concat(FigureMeshes.Names).ToArray();
 
     public static bool Exists(string recipe) => Array.IndexOf(Names, recipe) >= 0;
 
@@ -84,7 +85,7 @@ public static class MeshRecipes
             case "cylinder": Cylinder(m, scale, segments); break;
             case "sphere": Capsule(m, scale, segments, 0f); break;
             case "capsule": Capsule(m, scale, segments, 0.5f); break;
-            default: return null;
+            default: return FigureMeshes.Build(recipe, scale);
         }
         return m;
     }

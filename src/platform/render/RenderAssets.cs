@@ -12,6 +12,17 @@ public static class RenderAssets
 
     public const string DefaultMaterial = "default";
 
+    /// <summary>
+    /// The enemy's own surfaces: a pale, waxy skin bright enough to leap out of the dark when the
+    /// flashlight finds it, and eyes that glow by themselves.
+    /// </summary>
+    public static readonly (string Name, Color Color, Color Emission)[] FigureMaterials =
+    {
+        ("enemyPale", new Color(0.86f, 0.84f, 0.78f), new Color(0.012f, 0.012f, 0.014f)),
+        ("enemyEyes", new Color(1f, 0.25f, 0.12f), new Color(2.6f, 0.32f, 0.1f)),
+        ("enemyMouth", new Color(0.08f, 0.02f, 0.02f), Color.Black),
+    };
+
     public static void Register(string contentRoot)
     {
         var folder = Path.Combine(contentRoot, "shaders");
@@ -29,6 +40,8 @@ public static class RenderAssets
             if (!Assets.Has<Material>(sky)) Assets.Register(sky, () => new Material(sky));
         if (!Assets.Has<Material>(DefaultMaterial))
             Assets.Register(DefaultMaterial, () => new Material(DefaultMaterial) { color = new Color(0.7f, 0.7f, 0.7f) });
+        foreach (var (name, color, emission) in FigureMaterials)
+            if (!Assets.Has<Material>(name)) Assets.Register(name, () => new Material(name) { color = color, emission = emission });
         foreach (var t in TextureRecipes.Names)
         {
             var recipe = t;

@@ -1,0 +1,147 @@
+using System.Numerics;
+using Darkroom.Platform;
+
+namespace Darkroom.Game;
+
+/// <summary>
+/// The enemy's body: a gaunt, too-tall figure of smooth pale parts on joints, with long arms,
+/// spidery fingers and eyes that glow in the dark. It is posed every frame from the enemy's
+/// animator: "MoveSpeed" walks it (a slow, dragging walk that turns into a loping run as the
+/// speed rises), "KillPlayer" throws it into a lunge that grabs the caught player's head, and
+/// "ActionId" plays an action at an interaction point (1 looks around, 2 reaches up, 3 crouches
+/// and inspects the floor). Things it holds (<see cref="handObjects"/>) sit in its right hand.
+/// Its feet stand at the object's origin, facing +Z; each foot that lands raises
+/// <see cref="FootDown"/>.
+/// </summary>
+public sealed partial class EnemyFigure : Component
+{
+    /// <summary>Animator whose parameters pose the figure (empty: the one on this object or above).</summary>
+    public Animator? animator;
+    /// <summary>Height in metres from the soles to the crown.</summary>
+    public float height = 2.3f;
+    /// <summary>Metres covered by one full walk cycle (two steps).</summary>
+    public float strideLength = 1.5f;
+    /// <summary>Speed in metres per second at which the walk has become a run.</summary>
+    public float runSpeed = 2.8f;
+    /// <summary>An object (the enemy's head, its eye camera) moved under the head joint at creation, keeping where it is.</summary>
+    public SceneObject? attachToHead;
+    /// <summary>Objects held in the right hand; each keeps its own local pose as its place in the grip.</summary>
+    public List<SceneObject> handObjects = new();
+    /// <summary>Material of the skin.</summary>
+    public string skinMaterial = "enemyPale";
+    /// <summary>Material of the eyes.</summary>
+    public string eyeMaterial = "enemyEyes";
+    /// <summary>Material of the open mouth.</summary>
+    public string mouthMaterial = "enemyMouth";
+
+    /// <summary>A foot has landed: 0 the left, 1 the right.</summary>
+    public event Action<int>? FootDown;
+
+    /// <summary>Feet landed since creation.</summary>
+    public int StepCount { get; private set; }
+
+    private enum J
+    {
+        Hips, Spine, Neck, Head, Mouth,
+        ShoulderL, ElbowL, WristL, ShoulderR, ElbowR, WristR,
+        HipL, KneeL, AnkleL, HipR, KneeR, AnkleR,
+        Finger0L, Tip0L, Finger1L, Tip1L, Finger2L, Tip2L, ThumbL,
+        Finger0R, Tip0R, Finger1R, Tip1R, Finger2R, Tip2R, ThumbR,
+        GripR,
+        Count,
+    }
+
+    private readonly SceneObject?[] _joints = new SceneObject?[(int)J.Count];
+    private Enemy? _enemy;
+
+    /// <summary>A joint of the figure by name (Hips, Spine, Neck, Head, ShoulderL, WristR, KneeL, GripR …), or null.</summary>
+    public SceneObject? Joint(string name) => Enum.TryParse<J>(name, out var j) && j != J.Count ? _joints[(int)j] : null;
+
+    private float S => (height > 0.5f && float.IsFinite(height) ? height : 2.3f) / 2.3f;
+
+    protected override void OnCreate()
+    {
+        animator ??= GetComponentInParent<Animator>();
+        _enemy = GetComponentInParent<Enemy>();
+        var root = Object.Find("Figure") ?? Build();
+        foreach (var j in Enum.GetValues<J>())
+            if (j != J.Count) _joints[(int)j] = FigureRig.FindDeep(root, j.ToString());
+        FigureRig.Attach(attachToHead, _joints[(int)J.Head]);
+        foreach (var o in handObjects) FigureRig.Attach(o, _joints[(int)J.GripR], keepWorldPose: false);
+        _lastPos = Transform.Position;
+        _restHips = _joints[(int)J.Hips]?.Transform.LocalPosition.Y ?? 0f;
+    }
+
+    /// <summary>Shows the held object of that index and hides the others; an index outside the list hides them all.</summary>
+    public void ShowHandObject(int index)
+    {
+        for (int i = 0; i < handObjects.Count; i++) handObjects[i]?.SetActive(i == index);
+    }
+
+    /// <summary>Hides every held object.</summary>
+    public void HideHandObjects() => ShowHandObject(-1);
+
+    // ---- the body, in metres for a 2.3 m figure (scaled by height) ----
+
+    private const float HipsY = 1.2f, ThighLen = 0.6f, ShinLen = 0.52f, SoleY = 0.05f;
+
+    private SceneObject Build()
+    {
+        float s = S;
+        string skin = skinMaterial;
+        var root = Child(Object, "Figure", Vector3.Zero);
+        var hips = Child(root, "Hips", new Vector3(0, HipsY, 0) * s);
+        Part(hips, "Pelvis", "sphere", new Vector3(0, -0.05f, -0.01f), new Vector3(0.3f, 0.2f, 0.19f), skin);
+        var spine = Child(hips, "Spine", new Vector3(0, 0.02f, 0) * s);
+        Part(spine, "Torso", "figureTorso", new Vector3(0, 0.34f, -0.01f), new Vector3(0.42f, 0.8f, 0.22f), skin);
+        var neck = Child(spine, "Neck", new Vector3(0, 0.7f, 0) * s);
+        Part(neck, "NeckBone", "figureLimb", new Vector3(0, 0.07f, 0.015f), new Vector3(0.075f, 0.2f, 0.085f), skin);
+        var head = Child(neck, "Head", new Vector3(0, 0.15f, 0.035f) * s);
+        Part(head, "Skull", "figureSkull", new Vector3(0, 0.105f, 0.025f), new Vector3(0.19f, 0.28f, 0.235f), skin);
+        foreach (var x in new[] { -1f, 1f })
+            Part(head, x < 0 ? "EyeL" : "EyeR", "sphere", new Vector3(0.036f * x, 0.12f, 0.112f), new Vector3(0.036f, 0.028f, 0.034f), eyeMaterial);
+        // The mouth sits inside the skull; the kill pushes it out through the face, a black gape.
+        var mouth = Child(head, "Mouth", new Vector3(0, MouthY, MouthClosedZ) * s);
+        Part(mouth, "Gape", "sphere", Vector3.Zero, new Vector3(0.06f, 0.075f, 0.035f), mouthMaterial);
+
+        foreach (var (side, x) in new[] { ("L", -1f), ("R", 1f) })
+        {
+            var sh = Child(spine, "Shoulder" + side, new Vector3(0.2f * x, 0.66f, -0.03f) * s);
+            Part(sh, "ShoulderKnob" + side, "sphere", new Vector3(0.005f * x, 0.005f, 0), new Vector3(0.1f, 0.09f, 0.1f), skin);
+            Part(sh, "UpperArm" + side, "figureLimb", new Vector3(0, -0.26f, 0), new Vector3(0.08f, 0.54f, 0.085f), skin);
+            var el = Child(sh, "Elbow" + side, new Vector3(0, -0.52f, 0) * s);
+            Part(el, "ElbowKnob" + side, "sphere", Vector3.Zero, new Vector3(0.062f, 0.062f, 0.062f), skin);
+            Part(el, "Forearm" + side, "figureLimb", new Vector3(0, -0.25f, 0), new Vector3(0.066f, 0.52f, 0.068f), skin);
+            var wr = Child(el, "Wrist" + side, new Vector3(0, -0.5f, 0) * s);
+            Part(wr, "Palm" + side, "figureHand", new Vector3(0, -0.06f, 0), new Vector3(0.032f, 0.135f, 0.085f), skin);
+            for (int f = 0; f < 3; f++)
+            {
+                var fj = Child(wr, $"Finger{f}{side}", new Vector3(0, -0.12f, 0.028f * (1 - f)) * s);
+                Part(fj, $"Phalanx{f}{side}", "figureLimb", new Vector3(0, -0.042f, 0), new Vector3(0.018f, 0.09f, 0.019f), skin);
+                var tip = Child(fj, $"Tip{f}{side}", new Vector3(0, -0.08f, 0) * s);
+                Part(tip, $"Claw{f}{side}", "figureLimb", new Vector3(0, -0.036f, 0), new Vector3(0.015f, 0.08f, 0.015f), skin);
+            }
+            var th = Child(wr, "Thumb" + side, new Vector3(-0.012f * x, -0.045f, 0.04f) * s);
+            th.Transform.LocalRotation = MathUtil.Euler(-35f, 0, 0);
+            Part(th, "ThumbBone" + side, "figureLimb", new Vector3(0, -0.04f, 0), new Vector3(0.02f, 0.09f, 0.02f), skin);
+            if (side == "R") Child(wr, "GripR", new Vector3(0.02f, -0.1f, 0.01f) * s);
+
+            var hip = Child(hips, "Hip" + side, new Vector3(0.1f * x, -0.03f, 0) * s);
+            Part(hip, "Thigh" + side, "figureLimb", new Vector3(0, -0.3f, 0), new Vector3(0.12f, 0.62f, 0.13f), skin);
+            var knee = Child(hip, "Knee" + side, new Vector3(0, -ThighLen, 0) * s);
+            Part(knee, "KneeCap" + side, "sphere", new Vector3(0, 0, 0.012f), new Vector3(0.075f, 0.08f, 0.07f), skin);
+            Part(knee, "Shin" + side, "figureLimb", new Vector3(0, -0.26f, 0), new Vector3(0.09f, 0.56f, 0.095f), skin);
+            var ankle = Child(knee, "Ankle" + side, new Vector3(0, -ShinLen, 0) * s);
+            var foot = Part(ankle, "Foot" + side, "figureLimb", new Vector3(0, -0.025f, 0.075f), new Vector3(0.09f, 0.27f, 0.05f), skin);
+            foot.Transform.LocalRotation = MathUtil.Euler(90f, 0, 0);
+        }
+        return root;
+    }
+
+    private const float MouthY = 0.045f, MouthClosedZ = 0.04f, MouthOpenZ = 0.098f;
+
+    private SceneObject Child(SceneObject parent, string name, Vector3 pos) => FigureRig.Child(Object, parent, name, pos);
+
+    private SceneObject Part(SceneObject parent, string name, string mesh, Vector3 pos, Vector3 size, string mat) =>
+        FigureRig.Part(Object, parent, name, mesh, pos * S, size * S, mat);
+}
