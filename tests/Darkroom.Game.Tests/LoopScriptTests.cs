@@ -126,6 +126,46 @@ public class LoopScriptTests
         e.Shutdown();
     }
 
+    /// <summary>Notes where a drag began, went and ended.</summary>
+    private sealed class DragProbe : Component, IBeginDragHandler, IDragHandler, IEndDragHandler
+    {
+        public readonly List<string> Seen = new();
+        public void OnBeginDrag(PointerEventData e) => Seen.Add($"begin {e.position.X:F0},{e.position.Y:F0}");
+        public void OnDrag(PointerEventData e) => Seen.Add($"drag {e.position.X:F0},{e.position.Y:F0}");
+        public void OnEndDrag(PointerEventData e) => Seen.Add($"end {e.position.X:F0},{e.position.Y:F0}");
+    }
+
+    [Fact]
+    public void APointerAndAHeldButtonDragAcrossTheScreen()
+    {
+        var e = new Engine(new EngineOptions { Seed = 1 });
+        Cursor.Locked = false;
+        var scene = new Scene("Panel");
+        var canvas = scene.CreateObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var o = scene.CreateObject("Slot", canvas);
+        o.AddComponent<RectTransform>().sizeDelta = new(100, 100);
+        o.AddComponent<Image>();
+        var probe = o.AddComponent<DragProbe>();
+        e.Scenes.Open(scene);
+        var script = InputScript.Parse("""
+            +1 pointer Canvas/Slot
+            +1 mouse-button left down
+            +1 pointer 300 200
+            +1 pointer 400 250
+            +1 mouse-button left up
+            +2 end
+            """, "drag", out var error);
+        Assert.True(script != null, error);
+        e.Input.Script = script;
+        Assert.True(e.RunUntil(() => script!.Finished, maxFrames: 30));
+        Assert.True(script!.State == InputScript.Outcome.Passed, script.FailureMessage);
+        Assert.Contains("end 400,250", probe.Seen);
+        Assert.StartsWith("begin", probe.Seen[0]);
+        Assert.Contains("drag 400,250", probe.Seen);
+        e.Shutdown();
+    }
+
     [Fact]
     public void KeysAreNamedAsPlayersWriteThem()
     {

@@ -115,7 +115,7 @@ public class ScriptReachTests
     [Theory]
     [InlineData("walk-to Archive/Table 60", "did not arrive at Archive/Table within 60 frames: the player stands at")]
     [InlineData("walk-to Hideout/Stool", "Hideout/Stool ((37.60, 0.25, 6.20)) cannot be reached")]
-    [InlineData("walk-to nearest:Videcam", "there is no shown object with a Videcam")]
+    [InlineData("walk-to nearest:Ghost", "there is no shown object with a Ghost")]
     [InlineData("look-at Office/Nowhere", "there is no object Office/Nowhere")]
     [InlineData("look-at Office/Books 2", "did not face Office/Books within 2 frames: the view points")]
     [InlineData("expect-field Player PlayerController.crouch true", "PlayerController.crouch of Player is false, expected true")]
@@ -124,6 +124,8 @@ public class ScriptReachTests
     [InlineData("expect-field Player Enemy.seePlayer true", "Player has no Enemy (it has CharacterMover, AudioSource, PlayerController, CursorLock)")]
     [InlineData("expect-field Player PlayerController.crouch maybe", "'maybe' is not true or false")]
     [InlineData("wait-field Player PlayerController.crouch true 20", "PlayerController.crouch of Player is false, not true, after 20 frames")]
+    [InlineData("wait-field nearest:Ghost Ghost.enabled true 20", "there is no shown object with a Ghost in scene 'Level1' after 20 frames")]
+    [InlineData("expect-field Office/Nowhere Transform.Position 0,0,0", "there is no object Office/Nowhere in scene 'Level1'")]
     public void AFailedReachSaysWhatWasThere(string line, string message)
     {
         using var run = Level1();

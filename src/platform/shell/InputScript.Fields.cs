@@ -13,14 +13,21 @@ public sealed partial class InputScript
     /// <summary>How far a number may be from the one expected and still count as it (times the size of the number, at least 1).</summary>
     public const float FieldTolerance = 1e-3f;
 
-    private enum FieldCheck { Holds, Differs, Broken }
+    private enum FieldCheck { Holds, Differs, Absent, Broken }
 
-    /// <summary>Whether the field holds the value; <paramref name="note"/> says what it holds, or why it cannot be read.</summary>
-    private FieldCheck CheckField(Line line, out string note)
+    /// <summary>
+    /// Whether the field holds the value; <paramref name="note"/> says what it holds, or why it
+    /// cannot be read. A target that is not there (yet) is absent: a wait goes on until it comes.
+    /// </summary>
+    private static FieldCheck CheckField(Line line, out string note)
     {
-        note = "";
         var (target, member, want) = (line.Args[0], line.Args[1], line.Args[2]);
-        if (!TryTargetObject(line, target, out var obj) || obj == null) return FieldCheck.Broken;
+        var missing = FindTarget(target, out var obj);
+        if (missing != null || obj == null)
+        {
+            note = missing ?? "";
+            return FieldCheck.Absent;
+        }
         var names = member.Split('.');
         Component? comp = null;
         foreach (var c in obj.Components)
@@ -117,15 +124,14 @@ public sealed partial class InputScript
     private void ExpectField(Line line)
     {
         var check = CheckField(line, out var note);
-        if (State != Outcome.Running) return;
-        if (check != FieldCheck.Holds) Fail(line, check == FieldCheck.Broken ? note : $"{note}, expected {line.Args[2]}");
+        if (check != FieldCheck.Holds) Fail(line, check == FieldCheck.Differs ? $"{note}, expected {line.Args[2]}" : note);
     }
 
     private bool FieldHolds(Line line)
     {
         var check = CheckField(line, out var note);
-        _progress = note;
-        if (check == FieldCheck.Broken && State == Outcome.Running) Fail(line, note);
+        _progress = check == FieldCheck.Differs ? $"{note}, not {line.Args[2]}," : note;
+        if (check == FieldCheck.Broken) Fail(line, note);
         return check == FieldCheck.Holds;
     }
 }

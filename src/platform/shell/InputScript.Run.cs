@@ -67,7 +67,7 @@ public sealed partial class InputScript
         "wait-active" => $"{line.Args[0]} was not shown within {line.Limit} frames in {SceneLabel}",
         "walk-to" => $"the player did not arrive at {line.Args[0]} within {line.Limit} frames: {_progress}",
         "look-at" => $"the view did not face {line.Args[0]} within {line.Limit} frames: {_progress}",
-        _ => $"{_progress}, not {line.Args[2]}, after {line.Limit} frames",
+        _ => $"{_progress} after {line.Limit} frames",
     };
 
     /// <summary>The object at a path of the open scene; fails the run when there is none.</summary>

@@ -128,15 +128,23 @@ public sealed partial class InputScript
     /// <summary>The object a target names (null for a point); fails the run when there is none.</summary>
     private bool TryTargetObject(Line line, string target, out SceneObject? obj)
     {
+        if (FindTarget(target, out obj) is not { } missing) return true;
+        Fail(line, missing);
+        return false;
+    }
+
+    /// <summary>The object a target names (null for a point), or why there is none.</summary>
+    private static string? FindTarget(string target, out SceneObject? obj)
+    {
         obj = null;
-        if (LooksLikePoint(target)) return true;
+        if (LooksLikePoint(target)) return null;
+        var scene = OpenScene;
         if (!target.StartsWith(NearestPrefix, StringComparison.Ordinal))
         {
-            obj = Find(line, target);
-            return obj != null;
+            obj = scene?.FindObject(target);
+            return obj == null ? $"there is no object {target} in {SceneLabel}" : null;
         }
         var type = target[NearestPrefix.Length..];
-        var scene = OpenScene;
         var from = Player?.Transform.Position ?? Vector3.Zero;
         float best = float.MaxValue;
         if (scene != null)
@@ -146,8 +154,7 @@ public sealed partial class InputScript
                 float d = Vector3.DistanceSquared(c.Transform.Position, from);
                 if (d < best) { best = d; obj = c.Object; }
             }
-        if (obj == null) Fail(line, $"there is no shown object with a {type} in {SceneLabel}");
-        return obj != null;
+        return obj == null ? $"there is no shown object with a {type} in {SceneLabel}" : null;
     }
 
     /// <summary>
