@@ -126,6 +126,19 @@ public class LoopScriptTests
         e.Shutdown();
     }
 
+    /// <summary>An engine and a scene with one shown UI object of that size on a canvas (the scene not yet open).</summary>
+    private static (Engine, Scene, SceneObject) Panel(string name, System.Numerics.Vector2 size)
+    {
+        var e = new Engine(new EngineOptions { Seed = 1 });
+        var scene = new Scene("Panel");
+        var canvas = scene.CreateObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var o = scene.CreateObject(name, canvas);
+        o.AddComponent<RectTransform>().sizeDelta = size;
+        o.AddComponent<Image>();
+        return (e, scene, o);
+    }
+
     /// <summary>Notes where a drag began, went and ended.</summary>
     private sealed class DragProbe : Component, IBeginDragHandler, IDragHandler, IEndDragHandler
     {
@@ -138,14 +151,8 @@ public class LoopScriptTests
     [Fact]
     public void APointerAndAHeldButtonDragAcrossTheScreen()
     {
-        var e = new Engine(new EngineOptions { Seed = 1 });
+        var (e, scene, o) = Panel("Slot", new(100, 100));
         Cursor.Locked = false;
-        var scene = new Scene("Panel");
-        var canvas = scene.CreateObject("Canvas");
-        canvas.AddComponent<Canvas>();
-        var o = scene.CreateObject("Slot", canvas);
-        o.AddComponent<RectTransform>().sizeDelta = new(100, 100);
-        o.AddComponent<Image>();
         var probe = o.AddComponent<DragProbe>();
         e.Scenes.Open(scene);
         var script = InputScript.Parse("""
@@ -183,14 +190,8 @@ public class LoopScriptTests
     [InlineData(true)]
     public void AClickPressesTheButtonUnderItWithTheMouseOrAFinger(bool touch)
     {
-        var e = new Engine(new EngineOptions { Seed = 1 });
+        var (e, scene, o) = Panel("Ok", new(200, 80));
         e.Input.TouchMode = touch;
-        var scene = new Scene("Panel");
-        var canvas = scene.CreateObject("Canvas");
-        canvas.AddComponent<Canvas>();
-        var o = scene.CreateObject("Ok", canvas);
-        o.AddComponent<RectTransform>().sizeDelta = new(200, 80);
-        o.AddComponent<Image>();
         int clicks = 0;
         o.AddComponent<Button>().onClick.AddListener(() => clicks++);
         e.Scenes.Open(scene);
