@@ -10,7 +10,7 @@ namespace Darkroom.Game;
 /// the enemy does follows from its flags and countdowns. Sight, patrol and the catch have their
 /// own files.
 /// </summary>
-public sealed partial class Enemy : Component
+public sealed partial class Enemy : Component, IDesignCheck
 {
     [Runtime] public PlayerController? player;
     public Transform? head;

@@ -15,9 +15,11 @@ public static class SceneValidator
         foreach (var f in files)
         {
             List<string> errors;
-            try { errors = Check(f); }
+            var warnings = new List<string>();
+            try { errors = Check(f, warnings); }
             catch (Exception ex) { errors = new List<string> { $"{f}: cannot be checked: {ex.GetType().Name}: {ex.Message}" }; }
             foreach (var e in errors) Console.WriteLine(e);
+            foreach (var w in warnings) Console.WriteLine("warning: " + w);
             if (errors.Count > 0) bad++;
             else Console.WriteLine($"{f}: ok");
         }
@@ -25,8 +27,12 @@ public static class SceneValidator
         return bad == 0 ? 0 : 1;
     }
 
-    /// <summary>The errors of one scene (or prefab) file; empty when it is valid.</summary>
-    public static List<string> Check(string file)
+    /// <summary>
+    /// The errors of one scene (or prefab) file; empty when it is valid. A scene that loads is
+    /// also checked by its components' own design checks; their warnings (a level that plays, but
+    /// not as meant) go to <paramref name="warnings"/>.
+    /// </summary>
+    public static List<string> Check(string file, List<string>? warnings = null)
     {
         if (!File.Exists(file)) return new List<string> { $"{file}: no such file" };
         // Asset recipes (sounds, pictures) are registered by the engine's systems, so checking needs one.
@@ -36,7 +42,19 @@ public static class SceneValidator
             var loader = new SceneFileLoader(ContentRootOf(file), shownPath: file);
             bool prefab = string.Equals(Path.GetFileName(Path.GetDirectoryName(Path.GetFullPath(file))), "prefabs", StringComparison.Ordinal);
             if (prefab) loader.CheckPrefab(file);
-            else loader.Load(file, Path.GetFileName(file).Replace(".scene.json", "").Replace(".json", ""), new FrameClock());
+            else
+            {
+                var scene = loader.Load(file, Path.GetFileName(file).Replace(".scene.json", "").Replace(".json", ""), new FrameClock());
+                if (scene != null)
+                {
+                    var report = new DesignReport(file);
+                    foreach (var o in scene.AllObjects())
+                        foreach (var c in o.Components)
+                            if (c is IDesignCheck check) check.CheckDesign(report);
+                    warnings?.AddRange(report.Warnings);
+                    return report.Errors;
+                }
+            }
             return loader.Errors;
         }
         finally { engine?.Shutdown(); }
@@ -49,4 +67,22 @@ public static class SceneValidator
             if (File.Exists(Path.Combine(d.FullName, "index.json"))) return d.FullName;
         return ContentPaths.DefaultRoot();
     }
+}
+
+/// <summary>A component that can tell a designer, before play, what in its scene keeps it from working.</summary>
+public interface IDesignCheck
+{
+    void CheckDesign(DesignReport report);
+}
+
+/// <summary>What the design checks of a scene found: each line names the file, the object and the problem.</summary>
+public sealed class DesignReport
+{
+    public DesignReport(string file) { File = file; }
+    public string File { get; }
+    public List<string> Errors { get; } = new();
+    public List<string> Warnings { get; } = new();
+
+    public void Error(SceneObject o, string what) => Errors.Add($"{File}: {o.Path}: {what}");
+    public void Warn(SceneObject o, string what) => Warnings.Add($"{File}: {o.Path}: {what}");
 }
