@@ -20,6 +20,24 @@ public sealed class InputTests : IDisposable
     }
 
     [Fact]
+    public void MovementAxesStopAtFullTiltEachOnItsOwnAndLookAxesAddUp()
+    {
+        // W and Up held, and the stick pushed too: as fast as one of them, not twice as fast.
+        var stick = new ScriptedInput();
+        _engine.Input.Devices.Add(stick);
+        foreach (var d in new[] { _script, stick })
+        {
+            d.SetAxis(Bindings.Vertical, 1);
+            d.SetAxis(Bindings.Horizontal, -0.8f);
+            d.SetAxis(Bindings.MouseX, 3);
+        }
+        _engine.Step(1f / 60f);
+        // The pair is not normalised: a diagonal keeps both axes at full tilt.
+        Assert.Equal((1f, -1f), (Input.GetAxis(Bindings.Vertical), Input.GetAxis(Bindings.Horizontal)));
+        Assert.Equal(6f, Input.GetAxis(Bindings.MouseX));
+    }
+
+    [Fact]
     public void AHeldDeviceButtonWentDownOnceAndUpOnce()
     {
         _script.Press("Interact");

@@ -67,6 +67,44 @@ public sealed class PrefsTests : IDisposable
         Assert.Equal(3, new Preferences(new PreferenceFile(_dir)).GetInt("XP"));
     }
 
+    [Fact]
+    public void AFileThatIsThereButCannotBeReadIsNeverWrittenOver()
+    {
+        // A folder where the file should be cannot be read: the game plays on defaults and writes nothing.
+        Directory.CreateDirectory(PrefsFile);
+        Log.ClearCaptured();
+        var p = new Preferences(new PreferenceFile(_dir));
+        Assert.Empty(p.Values);
+        p.SetInt("XP", 0);
+        p.Flush();
+        p.FlushNow();
+        Assert.True(Directory.Exists(PrefsFile));
+        Assert.Empty(Directory.GetFiles(_dir));
+        Assert.Single(Log.Lines, l => l.Contains("nothing is written over the file"));
+        Directory.Delete(PrefsFile);
+
+        // A socket cannot be opened at all: it is kept aside like a corrupt file, then a fresh file is written.
+        using (var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified))
+        {
+            socket.Bind(new System.Net.Sockets.UnixDomainSocketEndPoint(PrefsFile));
+            var q = new Preferences(new PreferenceFile(_dir));
+            q.SetInt("XP", 7);
+            q.Flush();
+            var aside = Assert.Single(Directory.GetFileSystemEntries(_dir, "preferences.corrupt-*.json"));
+            Assert.True(File.GetAttributes(aside) != FileAttributes.Directory);
+            Assert.Equal(7, new Preferences(new PreferenceFile(_dir)).GetInt("XP"));
+        }
+    }
+
+    [Fact]
+    public void AByteOrderMarkIsReadAsText()
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllBytes(PrefsFile, [0xEF, 0xBB, 0xBF, .. "{ \"version\": 1, \"values\": { \"XP\": { \"int\": 1500 } } }"u8]);
+        Assert.Equal(1500, new Preferences(new PreferenceFile(_dir)).GetInt("XP"));
+        Assert.Empty(Directory.GetFiles(_dir, "preferences.corrupt-*"));
+    }
+
     /// <summary>A backend that counts its writes and fails while told to.</summary>
     private sealed class FlakyBackend : IPreferenceBackend
     {

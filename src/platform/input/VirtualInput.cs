@@ -147,8 +147,13 @@ public sealed class VirtualInput
         {
             if (va.Value != 0f || !va.MatchWithDeviceAxis) return va.Value;
         }
-        return _deviceAxes.TryGetValue(name, out var v) ? Math.Clamp(v, -1000f, 1000f) : 0f;
+        if (!_deviceAxes.TryGetValue(name, out var v)) return 0f;
+        // Two keys, or a key and the stick, add up; a movement axis still goes no further than
+        // full tilt. The look axes carry turning rates and are only kept from running away.
+        return IsMovement(name) ? Math.Clamp(v, -1f, 1f) : Math.Clamp(v, -1000f, 1000f);
     }
+
+    private static bool IsMovement(string axis) => axis is Platform.Bindings.Horizontal or Platform.Bindings.Vertical;
 
     public bool GetButton(string name) => _buttons.TryGetValue(name, out var b) && (b.DeviceHeld || b.VirtualHeld);
     public bool GetButtonDown(string name) => _buttons.TryGetValue(name, out var b) && b.DownFrame == _frame;

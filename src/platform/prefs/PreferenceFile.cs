@@ -37,15 +37,12 @@ public sealed class PreferenceFile : IPreferenceBackend
     {
         var result = new List<KeyValuePair<string, PrefValue>>();
         RemoveStaleTempFiles();
-        byte[] bytes;
-        try
+        if (!File.Exists(FilePath) && !Directory.Exists(FilePath)) return result;
+        var bytes = BoundedFile.Read(FilePath, BoundedFile.SmallLimit, out var why, out var refusal);
+        if (bytes == null)
         {
-            if (!File.Exists(FilePath)) return result;
-            bytes = File.ReadAllBytes(FilePath);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.Warn($"cannot read the preferences in {FilePath}: {ex.Message}; starting from defaults");
+            if (refusal is BoundedFile.Refusal.Empty or BoundedFile.Refusal.TooLarge) MoveAside(why);
+            else if (refusal != BoundedFile.Refusal.Missing) Hold(why);
             return result;
         }
         if (!TryParse(bytes, result, out var problem))
@@ -56,13 +53,26 @@ public sealed class PreferenceFile : IPreferenceBackend
         return result;
     }
 
+    /// <summary>
+    /// A file that is there but cannot be read may still hold the player's progress: it is left
+    /// exactly as it is, and nothing is written over it in this run.
+    /// </summary>
+    private void Hold(string why)
+    {
+        Held = true;
+        Log.Warn($"cannot read {FilePath} ({why}); playing on defaults, and nothing is written over the file in this run");
+    }
+
+    /// <summary>The file could not be read and is left alone: saves do nothing in this run.</summary>
+    public bool Held { get; private set; }
+
     /// <summary>Reads a preference file's bytes; false (with the reason) when they are not a preference file.</summary>
     public static bool TryParse(ReadOnlySpan<byte> bytes, List<KeyValuePair<string, PrefValue>> into, out string problem)
     {
         problem = "";
         try
         {
-            var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            var reader = new Utf8JsonReader(BoundedFile.WithoutBom(bytes), new JsonReaderOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
             using var doc = JsonDocument.ParseValue(ref reader);
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("values", out var values) || values.ValueKind != JsonValueKind.Object)
@@ -77,8 +87,9 @@ public sealed class PreferenceFile : IPreferenceBackend
             }
             return true;
         }
-        catch (JsonException ex)
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException)
         {
+            // Broken JSON, or text that is not UTF-8 (a lone surrogate, a stray byte).
             problem = ex.Message;
             return false;
         }
@@ -139,6 +150,7 @@ public sealed class PreferenceFile : IPreferenceBackend
 
     public bool Save(IReadOnlyDictionary<string, PrefValue> values)
     {
+        if (Held) return false;
         string temp = Path.Combine(Folder, $"{TempPrefix}{Environment.ProcessId}{TempSuffix}");
         try
         {
@@ -150,6 +162,8 @@ public sealed class PreferenceFile : IPreferenceBackend
                 fs.Flush(flushToDisk: true);
             }
             File.Move(temp, FilePath, overwrite: true);
+            // The rename lives in the folder: only once the folder is on the disk too does a power loss keep it.
+            FolderSync.Flush(Folder);
             if (_failureLogged)
             {
                 _failureLogged = false;
@@ -183,7 +197,7 @@ public sealed class PreferenceFile : IPreferenceBackend
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Warn($"the preferences in {FilePath} could not be read ({problem}) nor moved aside ({ex.Message}); starting from defaults");
+            Hold($"{problem}; it cannot be moved aside either: {ex.Message}");
         }
     }
 

@@ -23,13 +23,13 @@ public sealed class ContentIndex
         var index = new ContentIndex(root);
         string file = Path.Combine(root, "index.json");
         string shown = Path.Combine(Path.GetFileName(root.TrimEnd('/', '\\')), "index.json");
-        string text;
-        try { text = File.ReadAllText(file); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        var bytes = BoundedFile.Read(file, BoundedFile.SmallLimit, out var problem);
+        if (bytes == null)
         {
-            errors.Add($"{shown}: cannot read the content index: {ex.Message}");
+            errors.Add($"{shown}: cannot read the content index: {problem}");
             return index;
         }
+        var text = BoundedFile.Text(bytes);
         try
         {
             using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });

@@ -167,16 +167,15 @@ public sealed partial class SceneFileLoader
     private bool TryParse(string file, string shown, out JsonElement root)
     {
         root = default;
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(file); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        var bytes = BoundedFile.Read(file, BoundedFile.SceneLimit, out var problem);
+        if (bytes == null)
         {
-            FileError(shown, $"cannot be read: {ex.Message}");
+            FileError(shown, $"cannot be read: {problem}");
             return false;
         }
         try
         {
-            var doc = JsonDocument.Parse(bytes, JsonOptions);
+            var doc = JsonDocument.Parse(bytes.AsMemory(bytes.Length - BoundedFile.WithoutBom(bytes).Length), JsonOptions);
             _documents.Add(doc);
             root = doc.RootElement;
             return true;

@@ -80,14 +80,13 @@ public sealed partial class InputScript : IInputDevice
     /// <summary>Reads a script file; null with a message naming the file (and line) when it cannot be used.</summary>
     public static InputScript? Load(string path, out string error)
     {
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        var bytes = BoundedFile.Read(path, BoundedFile.SmallLimit, out var problem);
+        if (bytes == null)
         {
-            error = $"cannot read the input script {path}: {ex.Message}";
+            error = $"cannot read the input script {path}: {problem}";
             return null;
         }
-        return Parse(text, path, out error);
+        return Parse(BoundedFile.Text(bytes), path, out error);
     }
 
     /// <summary>Reads a script; null with a message naming the line when a line is not understood.</summary>
