@@ -95,6 +95,20 @@ public class ScriptReachTests
     }
 
     [Fact]
+    public void LookAtAFigureAimsAtItsBodyNotAtItsFeet()
+    {
+        using var run = Level1(enemies: true);
+        var eyes = run.Object("Player/Head/Eyes").Transform;
+        run.Play(SkipStory + "look-at nearest:Enemy 300\n+0 end");
+        // Along the view, at the enemy's distance across the floor, the ray is at chest height.
+        var e = run.Scene.FindAll<Enemy>().OrderBy(x => Vector3.Distance(x.Transform.Position, eyes.Position)).First().Transform.Position;
+        float across = Flat(e - eyes.Position).Length();
+        var f = eyes.Forward;
+        float y = eyes.Position.Y + f.Y / Flat(f).Length() * across;
+        Assert.InRange(y - e.Y, 0.6f, 1.5f);
+    }
+
+    [Fact]
     public void PlacePlayerPutsThePlayerOnTheFloorNearTheTargetAndPhysicsFollows()
     {
         using var run = Level1();

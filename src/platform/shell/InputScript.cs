@@ -14,6 +14,10 @@ namespace Darkroom.Platform;
 /// +5 press Interact                hold a button ... +8 release Interact
 /// +0 axis Vertical 1               hold an axis at a value (0 lets it go)
 /// +20 key Pause                    a button down for one frame
+/// walk-to Archive/Table            walk there along the walkable grid with the axes and the mouse
+/// look-at nearest:Enemy            turn the view with mouse motion until it faces the nearest enemy
+/// expect-field nearest:Enemy Enemy.seePlayer true   a component's public field must hold a value
+/// +0 key-down Tab                  a physical key, through the key bindings (tap KEY for one frame)
 /// 120 end                          frame 120 after the last wait: the run ends with exit code 0
 /// </code>
 /// "+N" is N frames after the line before; a bare "N" is frame N after the last wait (or the
