@@ -20,6 +20,9 @@ public static class Bindings
     public static readonly string[] SlotButtons =
         { "Slot1", "Slot2", "Slot3", "Slot4", "Slot5", "Slot6", "Slot7", "Slot8", "Slot9" };
 
+    /// <summary>Closes a full-screen advert.</summary>
+    public const string CloseAdvert = "CloseAdvert";
+
     /// <summary>Keys that move along an axis: (key, axis, direction).</summary>
     public static readonly (Key Key, string Axis, float Sign)[] AxisKeys =
     {
@@ -36,6 +39,7 @@ public static class Bindings
         (Key.Digit1, SlotButtons[0]), (Key.Digit2, SlotButtons[1]), (Key.Digit3, SlotButtons[2]),
         (Key.Digit4, SlotButtons[3]), (Key.Digit5, SlotButtons[4]), (Key.Digit6, SlotButtons[5]),
         (Key.Digit7, SlotButtons[6]), (Key.Digit8, SlotButtons[7]), (Key.Digit9, SlotButtons[8]),
+        (Key.Enter, CloseAdvert),
     };
 
     /// <summary>Mouse buttons that hold a button: left click interacts.</summary>
@@ -69,6 +73,7 @@ public static class Bindings
         [SlotButtons[0]] = "Use Slot 1", [SlotButtons[1]] = "Use Slot 2", [SlotButtons[2]] = "Use Slot 3",
         [SlotButtons[3]] = "Use Slot 4", [SlotButtons[4]] = "Use Slot 5", [SlotButtons[5]] = "Use Slot 6",
         [SlotButtons[6]] = "Use Slot 7", [SlotButtons[7]] = "Use Slot 8", [SlotButtons[8]] = "Use Slot 9",
+        [CloseAdvert] = "Close Advert",
     };
 
     /// <summary>

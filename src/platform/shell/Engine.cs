@@ -76,6 +76,15 @@ public sealed class Engine
     /// <summary>The application's settings (app-settings.json of the content folder), read when first asked for.</summary>
     public AppSettings AppSettings { get => _appSettings ??= AppSettings.Load(Options.ContentRoot); set => _appSettings = value; }
     private AppSettings? _appSettings;
+    /// <summary>Work other threads hand to the frame loop; it runs at the start of the next frame.</summary>
+    public FrameMailbox Mailbox { get; } = new();
+    /// <summary>The advert service: the house adverts when the application settings switch them on, else none.</summary>
+    public IAdvertProvider Adverts
+    {
+        get => _adverts ??= AppSettings.AdvertsEnabled ? new HouseAdvertProvider(Mailbox, Scenes, Options.ContentRoot) : new NoAdverts();
+        set { _adverts?.Dispose(); _adverts = value; }
+    }
+    private IAdvertProvider? _adverts;
     public Scene? ActiveScene => Scenes.Active;
     public bool InFrame { get; private set; }
 
@@ -87,6 +96,7 @@ public sealed class Engine
     {
         Clock.BeginFrame(realDeltaTime);
         Input.BeginFrame(Clock.FrameCount);
+        Mailbox.Drain();
         var scene = Scenes.Active;
         InFrame = true;
         try
@@ -143,6 +153,7 @@ public sealed class Engine
     public void Shutdown()
     {
         Scenes.CloseActive();
+        _adverts?.Dispose();
         Prefs.FlushNow();
         Settings.FlushNow();
         if (_current == this) _current = null;
