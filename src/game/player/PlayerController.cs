@@ -50,6 +50,10 @@ public sealed partial class PlayerController : Component
     [Runtime] public AudioSource? AS;
     public Animator? m_TPS_Player;
 
+    /// <summary>The eye camera under the head (the head bob moves it; the field of view setting widens it).</summary>
+    private Camera? _eyes;
+    private System.Numerics.Vector3 _eyesRest;
+
     protected override void OnCreate()
     {
         m_runArrownImage?.SetActive(m_running);
@@ -57,6 +61,16 @@ public sealed partial class PlayerController : Component
         characterController = GetComponent<CharacterMover>();
         clampX = 0f;
         moveSpeed = walkSpeed;
+        _eyes = cameraTransform?.Object.GetComponentsInChildren<Camera>().FirstOrDefault(c => c.Enabled);
+        if (_eyes != null) _eyesRest = _eyes.Transform.LocalPosition;
+    }
+
+    protected override void OnLateFrame()
+    {
+        if (_eyes == null) return;
+        if (Engine.Current.Settings.HasKey(PlayerSettings.FieldOfView)) _eyes.fieldOfView = PlayerSettings.FieldOfViewDegrees;
+        // With head bob off the clips still run (their footfalls play the footsteps), but the eyes stay still.
+        if (!PlayerSettings.IsHeadBob && _eyes.Transform != cameraTransform) _eyes.Transform.LocalPosition = _eyesRest;
     }
 
     protected override void OnFrame()
@@ -75,9 +89,29 @@ public sealed partial class PlayerController : Component
         if (!Input.GetButton(Bindings.FreePointer)) Look(dt);
         MoveAndBob(dt);
         CrouchTransition(dt);
-        if (Input.GetButtonDown(Bindings.Run)) SetRun();
-        if (Input.GetButtonDown(Bindings.Crouch)) SetCrouch();
+        RunAndCrouchButtons();
         Stamina(dt);
+    }
+
+    /// <summary>
+    /// Toggle mode (the default): a press switches. Hold mode: the key held is the wanted state,
+    /// asked for every frame through the same switches, so the same refusals hold (no run while
+    /// exhausted, no standing up under a low ceiling; standing follows as soon as there is room).
+    /// </summary>
+    private void RunAndCrouchButtons()
+    {
+        if (PlayerSettings.IsRunHold)
+        {
+            bool want = Input.GetButton(Bindings.Run);
+            if (want != m_running && !(want && m_staminaRecovery)) SetRun();
+        }
+        else if (Input.GetButtonDown(Bindings.Run)) SetRun();
+
+        if (PlayerSettings.IsCrouchHold)
+        {
+            if (Input.GetButton(Bindings.Crouch) != crouch) SetCrouch();
+        }
+        else if (Input.GetButtonDown(Bindings.Crouch)) SetCrouch();
     }
 
     private void Breathing(float dt)
@@ -92,6 +126,7 @@ public sealed partial class PlayerController : Component
     {
         float yaw = Input.GetAxis(Bindings.MouseX) * (mouseSensetivity * 2f) * dt;
         float pitch = Input.GetAxis(Bindings.MouseY) * (mouseSensetivity * 2f) * dt;
+        if (PlayerSettings.IsInvertY) pitch = -pitch;
         clampX += pitch;
         if (clampX > clampXaxis.Y)
         {
