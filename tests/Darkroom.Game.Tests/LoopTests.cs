@@ -261,7 +261,9 @@ public class LoopTests
             wait-scene Level1
             +2 click HUD/Cutscene/Skip
             +75 key Pause
+            +2 click HUD/Pause/Panel/TabSound
             +2 click HUD/Pause/Panel/Volume 0.25 0.5
+            +2 click HUD/Pause/Panel/TabControls
             +2 click HUD/Pause/Panel/Sensitivity 0.8 0.5
             +2 click HUD/Pause/Panel/Apply
             +2 click HUD/Pause/Panel/Quit

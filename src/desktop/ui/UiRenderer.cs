@@ -98,7 +98,17 @@ public static class UiRenderer
                 if (Missing.Add("draw:" + it.graphic)) Log.Error($"ui: drawing {it.graphic} failed: {ex.Message}");
             }
         }
+        DrawFocus(height);
         if (_frame % 300 == 0) DropUnused();
+    }
+
+    /// <summary>A frame around the control that the keyboard or pad has the focus on.</summary>
+    private static void DrawFocus(int height)
+    {
+        if (UiNavigator.Current?.FocusedRect is not { } r) return;
+        float k = MathF.Max(1f, UiLayout.CanvasScale(null) * 3f);
+        var rect = new Rectangle(r.x - k, height - r.yMax - k, r.width + 2 * k, r.height + 2 * k);
+        Raylib.DrawRectangleLinesEx(rect, k, new RColor(219, 212, 194, 255));
     }
 
     private static RColor ToRay(PColor c) =>

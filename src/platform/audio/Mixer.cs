@@ -30,9 +30,12 @@ public sealed class Mixer : IEngineSystem
         public bool Paused, Done;
         public float GainL, GainR, CurL, CurR;
         public bool Fresh = true;
+        public SoundBus Bus;
     }
 
     private readonly List<Voice> _voices = new();
+    /// <summary>The player's level of each bus, read once a frame from the settings.</summary>
+    private readonly float[] _busGain = { 1f, 1f, 1f };
     private Vector3 _listenerPos;
     private Quaternion _listenerRot = Quaternion.Identity;
     private bool _hasListener;
@@ -77,7 +80,7 @@ public sealed class Mixer : IEngineSystem
 
     internal Voice Start(AudioClip clip, float volume, bool loop, AudioSource? source, bool oneShot, Vector3 position, float spatialBlend)
     {
-        var v = new Voice { Clip = clip, Volume = volume, Loop = loop, Source = source, OneShot = oneShot, Position = position, SpatialBlend = spatialBlend };
+        var v = new Voice { Clip = clip, Volume = volume, Loop = loop, Source = source, OneShot = oneShot, Position = position, SpatialBlend = spatialBlend, Bus = SoundBuses.Of(clip.AssetName) };
         if (source != null) CopyFromSource(v, source);
         if (v.SpatialBlend > 0f && Engine.HasCurrent && Engine.Current.ActiveScene is { } scene) FindListener(scene);
         UpdateGains(v);
@@ -99,6 +102,7 @@ public sealed class Mixer : IEngineSystem
     /// <summary>Once a frame: voices follow their sources and the listener; without a device they advance.</summary>
     public void Run(Scene scene, float deltaTime)
     {
+        for (int b = 0; b < _busGain.Length; b++) _busGain[b] = PlayerSettings.Volume(SoundBuses.Key((SoundBus)b));
         FindListener(scene);
         foreach (var v in _voices)
         {
@@ -127,7 +131,7 @@ public sealed class Mixer : IEngineSystem
 
     private void UpdateGains(Voice v)
     {
-        float gain = v.Volume * (v.Source?.volume ?? 1f) * AudioListener.volume;
+        float gain = v.Volume * (v.Source?.volume ?? 1f) * AudioListener.volume * _busGain[(int)v.Bus];
         float pan = 0f;
         if (v.SpatialBlend > 0f && _hasListener)
         {
@@ -242,9 +246,44 @@ public sealed class Mixer : IEngineSystem
         return false;
     }
 
+    /// <summary>
+    /// The sounds playing now, for captions: the clip's name, where it comes from (null: heard
+    /// the same everywhere), how loud it reaches the listener before the master volume and the
+    /// player's levels, and the seconds left (infinity for a loop).
+    /// </summary>
+    public void Playing(List<PlayingSound> into)
+    {
+        into.Clear();
+        foreach (var v in _voices)
+        {
+            if (v.Done || v.Paused) continue;
+            float gain = v.Volume * (v.Source?.volume ?? 1f);
+            Vector3? from = null;
+            if (v.SpatialBlend > 0.5f && _hasListener)
+            {
+                from = v.Position;
+                gain *= Attenuation((v.Position - _listenerPos).Length(), v.MinDistance, v.MaxDistance);
+            }
+            int len = v.Clip.Samples.Length / Math.Max(1, v.Clip.Channels);
+            float left = v.Loop ? float.PositiveInfinity : (float)((len - v.Pos) / Math.Max(1e-6, v.Clip.SampleRate * Math.Max(0.01f, v.Pitch)));
+            into.Add(new PlayingSound(v, v.Clip.AssetName, from, gain, MathF.Max(0f, left)));
+        }
+    }
+
+    /// <summary>The listener's place and turn (where sounds are heard from); false when the scene has none.</summary>
+    public bool Listener(out Vector3 position, out Quaternion rotation)
+    {
+        position = _listenerPos;
+        rotation = _listenerRot;
+        return _hasListener;
+    }
+
     /// <summary>Stops every voice (a new run, tests).</summary>
     public void Clear() => _voices.Clear();
 }
+
+/// <summary>One sound playing now (see <see cref="Mixer.Playing"/>); Id tells one playing of a clip from another.</summary>
+public readonly record struct PlayingSound(object Id, string Clip, Vector3? From, float Gain, float SecondsLeft);
 
 /// <summary>Where the player hears from, when it should not be the main camera.</summary>
 public sealed class AudioListenerPoint : Component { }

@@ -54,6 +54,12 @@ public sealed class VirtualInput
     /// <summary>The bindings that turn keys, mouse and pad buttons into the named buttons and axes.</summary>
     public InputBindings Bindings { get; } = new();
 
+    /// <summary>While set (a key is being chosen for an action) keys, mouse and pad reach no button or axis.</summary>
+    public bool BindingsSuspended { get; set; }
+
+    /// <summary>Some key, mouse button or pad button is held this frame.</summary>
+    public bool AnyRawHeld => _keys.Count > 0 || _pads.Count > 0 || _mouseHeld[0] || _mouseHeld[1] || _mouseHeld[2];
+
     /// <summary>A gamepad is connected (the host says so each frame).</summary>
     public bool PadConnected { get; set; }
 
@@ -90,7 +96,7 @@ public sealed class VirtualInput
         Script?.Poll(this);
         if (_keys.Count > 0 || GetMouseButton(0) || GetMouseButton(1)) _padLast = false;
         if (_pads.Count > 0) _padLast = true;
-        Bindings.Apply(this);
+        if (!BindingsSuspended) Bindings.Apply(this);
         foreach (var b in _buttons.Values)
         {
             bool held = b.DeviceHeld || b.VirtualHeld;

@@ -17,7 +17,7 @@ public static class PlayerSettings
     // controls
     public const string InvertY = "InvertY", HeadBob = "HeadBob", RunHold = "RunHold", CrouchHold = "CrouchHold";
     // accessibility
-    public const string Captions = "Captions";
+    public const string Captions = "Captions", CaptionsLarge = "CaptionsLarge";
 
     public const float DefaultFieldOfView = 65f, MinFieldOfView = 50f, MaxFieldOfView = 100f;
     public const float DefaultBrightness = 0f, MinBrightness = -0.5f, MaxBrightness = 0.5f;
@@ -65,6 +65,6 @@ public static class PlayerSettings
     public static readonly string[] AllKeys =
     {
         WindowWidth, WindowHeight, Fullscreen, VSync, FrameCap, Quality, FieldOfView, Brightness, Gamma,
-        EffectsVolume, AmbienceVolume, VoiceVolume, InvertY, HeadBob, RunHold, CrouchHold, Captions,
+        EffectsVolume, AmbienceVolume, VoiceVolume, InvertY, HeadBob, RunHold, CrouchHold, Captions, CaptionsLarge,
     };
 }

@@ -42,6 +42,9 @@ public sealed class Preferences
     public void SetFloat(string key, float value) => Set(key, PrefValue.Of(value));
     public void SetString(string key, string value) => Set(key, PrefValue.Of(value ?? ""));
 
+    /// <summary>Puts back a value read from <see cref="Values"/> (a screen's cancel restores what it saw at the start).</summary>
+    public void SetValue(string key, PrefValue value) => Set(key, value);
+
     public void DeleteKey(string key) { if (_values.Remove(key)) Changed(); }
 
     public void DeleteAll()

@@ -226,5 +226,9 @@ internal sealed class UiPointerSystem : IEngineSystem
 
 internal static partial class PlatformSystems
 {
-    static partial void InstallUi(Engine engine) => engine.AddSystem(new UiPointerSystem());
+    static partial void InstallUi(Engine engine)
+    {
+        engine.AddSystem(new UiPointerSystem());
+        engine.AddSystem(new UiNavigator());
+    }
 }

@@ -1,0 +1,134 @@
+using Darkroom.Platform;
+
+namespace Darkroom.Game.Tests;
+
+/// <summary>The settings screen of the menu, driven through its own buttons, with keys pressed on a scripted keyboard.</summary>
+public sealed class SettingsScreenTests : IDisposable
+{
+    private readonly LoopRun _run = new(scene: "Menu");
+    private readonly ScriptedInput _keys = new();
+    private const string Panel = "UI/Settings/Panel";
+
+    public SettingsScreenTests()
+    {
+        _run.Engine.Input.Devices.Add(_keys);
+        _run.Play("+2 click UI/Start/Settings\n+2 end");
+    }
+
+    public void Dispose() => _run.Dispose();
+
+    private void Click(string path) => _run.Play($"+0 click {path}\n+3 end");
+
+    private void TapKey(Key k)
+    {
+        _keys.SetKey(k, true);
+        _run.Frames(1);
+        _keys.SetKey(k, false);
+        _run.Frames(2);
+    }
+
+    private string Status => _run.TextOf(Panel + "/Status");
+    private InputBindings Bindings_ => _run.Engine.Input.Bindings;
+
+    /// <summary>The row on the keys page that shows an action (the list may run over several pages).</summary>
+    private string Slot(string action, int column)
+    {
+        var screen = _run.Find<SettingsScreen>();
+        int index = Bindings.Actions.ToList().FindIndex(a => a.Id == action);
+        for (int i = 0; i < 10 && screen.keysPage < index / SettingsScreen.KeysPerPage; i++) Click(Panel + "/Keys/NextKeys");
+        return $"{Panel}/Keys/Bind{index % SettingsScreen.KeysPerPage}_{column}";
+    }
+
+    [Fact]
+    public void Rebinding_crouch_to_v_takes_v_refuses_a_key_in_use_and_reset_brings_the_defaults_back()
+    {
+        Click(Panel + "/TabKeys");
+        Click(Slot(Bindings.Crouch, 0));
+        Assert.StartsWith("press a key for Crouch", Status);
+        TapKey(Key.V);
+        Assert.Equal(Control.Of(Key.V), Bindings_.KeysOf(Bindings.Crouch)[0]);
+        Assert.Equal("V", _run.TextOf(Slot(Bindings.Crouch, 0) + "/Label"));
+        // Kept in the settings file at once.
+        Assert.Equal("V LeftControl", _run.Engine.Settings.GetString(InputBindings.KeysPrefix + Bindings.Crouch));
+
+        // E is Interact's: shown, refused, and the slot still waits for another key.
+        Click(Slot(Bindings.Crouch, 1));
+        TapKey(Key.E);
+        Assert.Equal("E is already used by Interact \u2014 choose another", Status);
+        Assert.Equal(Control.Of(Key.LeftControl), Bindings_.KeysOf(Bindings.Crouch)[1]);
+        Assert.Equal(Control.Of(Key.E), Bindings_.KeysOf(Bindings.Interact)[0]);
+        TapKey(Key.Escape);
+        Assert.Equal(Control.Of(Key.LeftControl), Bindings_.KeysOf(Bindings.Crouch)[1]);
+        Assert.True(_run.Shown(Panel), "Esc while choosing only stops the choosing");
+
+        Click(Panel + "/Keys/ResetKeys");
+        Assert.Equal(new[] { Control.Of(Key.C), Control.Of(Key.LeftControl) }, Bindings_.KeysOf(Bindings.Crouch));
+        Assert.False(_run.Engine.Settings.HasKey(InputBindings.KeysPrefix + Bindings.Crouch));
+    }
+
+    [Fact]
+    public void New_settings_change_at_once_cancel_puts_them_back_and_the_sliders_wait_for_apply()
+    {
+        var prefs = _run.Prefs;
+        float volumeBefore = AudioListener.volume;
+        Click(Panel + "/TabControls");
+        Click(Panel + "/Controls/INVERTLOOKValue");
+        Assert.True(PlayerSettings.IsInvertY);
+        _run.Play($"+0 click {Panel}/SensitivitySlider 0.9 0.5\n+2 end");
+        Assert.False(prefs.HasKey(PrefKeys.Sensitivity));   // nothing stored until apply
+
+        Click(Panel + "/Cancel");
+        Assert.False(PlayerSettings.IsInvertY);
+        Assert.False(_run.Shown(Panel));
+        Assert.Equal(5f, _run.Find<MainMenu>().sensitivitySlider!.value);
+        Assert.Equal(volumeBefore, AudioListener.volume);
+
+        // Applied settings stay through a cancel.
+        Click("UI/Start/Settings");
+        Click(Panel + "/Controls/INVERTLOOKValue");
+        Click(Panel + "/Apply");
+        Click(Panel + "/Cancel");
+        Assert.True(PlayerSettings.IsInvertY);
+    }
+
+    [Fact]
+    public void Clearing_the_saves_keeps_display_controls_and_captions()
+    {
+        Click(Panel + "/TabAccessibility");
+        Click(Panel + "/Accessibility/CAPTIONSValue");
+        Click(Panel + "/TabKeys");
+        Click(Slot(Bindings.Run, 0));
+        TapKey(Key.R);
+        _run.Prefs.SetInt(PrefKeys.Xp, 500);
+        Click(Panel + "/ClearSaves");
+        Assert.False(_run.Prefs.HasKey(PrefKeys.Xp));
+        Assert.True(PlayerSettings.AreCaptionsOn);
+        Assert.Equal(Control.Of(Key.R), Bindings_.KeysOf(Bindings.Run)[0]);
+    }
+
+    [Fact]
+    public void The_keyboard_alone_moves_between_pages_and_steps_an_option()
+    {
+        var screen = _run.Find<SettingsScreen>();
+        int start = screen.page;
+        TapKey(Key.E);
+        Assert.Equal(start + 1, screen.page);
+        TapKey(Key.Q);
+        TapKey(Key.Q);
+        Assert.Equal(start - 1, screen.page);    // picture
+        TapKey(Key.Q);                           // display
+        // Down to the first row, then right steps it: windowed to full screen.
+        TapKey(Key.Down);
+        var nav = UiNavigator.Current!;
+        Assert.NotNull(nav.Focused);
+        for (int i = 0; i < 12 && nav.Focused?.Object.Name != "WINDOWValue"; i++) TapKey(Key.Down);
+        Assert.Equal("WINDOWValue", nav.Focused?.Object.Name);
+        TapKey(Key.Right);
+        Assert.True(PlayerSettings.GetBool(PlayerSettings.Fullscreen));
+        TapKey(Key.Enter);
+        Assert.False(PlayerSettings.GetBool(PlayerSettings.Fullscreen));
+        TapKey(Key.Escape);
+        Assert.False(_run.Shown(Panel));
+        Assert.True(_run.Shown("UI/Start"));
+    }
+}
