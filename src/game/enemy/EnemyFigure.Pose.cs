@@ -18,12 +18,16 @@ public sealed partial class EnemyFigure
     private float _restHips, _ground, _phase, _time, _killTime, _hipsY;
     private float _walk, _run, _hunt, _kill, _mouth;
     private readonly float[] _action = new float[4];
-    private float _twitch, _twitchTarget, _nextTwitch;
+    private float _twitch, _twitchTarget, _nextTwitch, _lungeBack, _back;
 
     /// <summary>The walk cycle's phase in cycles (one cycle is two steps).</summary>
     public float CyclePhase => _phase / MathF.Tau;
 
-    protected override void OnLateFrame() => Pose(Time.DeltaTime);
+    protected override void OnLateFrame()
+    {
+        UpdateDetail();
+        Pose(Time.DeltaTime);
+    }
 
     /// <summary>Poses the joints for the animator's parameters after dt seconds.</summary>
     internal void Pose(float dt)
@@ -74,24 +78,17 @@ public sealed partial class EnemyFigure
             if (j != null && i != (int)J.Mouth && i != (int)J.ThumbL && i != (int)J.ThumbR) j.Transform.LocalRotation = MathUtil.Euler(_angles[i]);
         }
         // The hips ride on the longer leg, so the lower foot touches the floor.
-        float reach = MathF.Max(LegReach(J.HipL, J.KneeL), LegReach(J.HipR, J.KneeR));
+        float reach = MathF.Max(Reach(_angles, J.HipL, J.KneeL), Reach(_angles, J.HipR, J.KneeR));
         // On its toes it stands a hand higher.
         float hipsTarget = (reach + 0.03f + SoleY + 0.08f * _action[2]) * s;
         _hipsY = _hipsY <= 0f ? hipsTarget : FigureRig.Ease(_hipsY, hipsTarget, dt, 25f);
         var hips = _joints[(int)J.Hips];
         if (hips != null) hips.Transform.LocalPosition = new Vector3(0, _hipsY, -0.06f * _kill * s);
+        _back = FigureRig.Ease(_back, kill ? _lungeBack : 0f, dt, 9f);
+        if (_root != null) _root.Transform.LocalPosition = new Vector3(0, 0, _back * s);
         _mouth = FigureRig.Ease(_mouth, _kill > 0.5f ? 1f : 0f, dt, 6f);
         var mouth = _joints[(int)J.Mouth];
         if (mouth != null) mouth.Transform.LocalPosition = new Vector3(0, MouthY, MouthClosedZ + (MouthOpenZ - MouthClosedZ) * _mouth) * s;
-    }
-
-    /// <summary>How far below its hip joint a leg's ankle hangs, for the angles set now.</summary>
-    private float LegReach(J hip, J knee)
-    {
-        float h = (_angles[(int)hip].X + _angles[(int)J.Hips].X) * MathUtil.Deg2Rad;
-        float k = _angles[(int)knee].X * MathUtil.Deg2Rad;
-        float roll = _angles[(int)hip].Z * MathUtil.Deg2Rad;
-        return (ThighLen * MathF.Cos(h) + ShinLen * MathF.Cos(h + k)) * MathF.Cos(roll);
     }
 
     private void FootsLanded(float before, float after)
@@ -219,24 +216,64 @@ public sealed partial class EnemyFigure
         Fingers(t, 40f, 10f + 40f * MathF.Max(0f, prod));
     }
 
+    /// <summary>Where the victim's eyes are, in the figure's own space: the caught player's camera, or a grown man's eyes in front of it.</summary>
+    private Vector3 VictimEyes()
+    {
+        var cam = _enemy?.player?.cameraTransform;
+        if (cam == null || _enemy!.killState == 0) return new Vector3(0, 1.7f, 0.9f);
+        var v = Transform.InverseTransformPoint(cam.Position) / S;
+        return new Vector3(0, Math.Clamp(v.Y, 0.3f, 2.2f), Math.Clamp(v.Z, 0.4f, 1.6f));
+    }
+
     private void Lunge(Vector3[] t)
     {
-        // Arms thrown up and wide, then closing on the player's head; the face comes down to theirs.
+        // Arms thrown up and wide, then closing on the victim's head, claws first, while it stoops
+        // to bring its face down to theirs, however low they are held.
         float grab = Smooth(0.15f, 0.5f, _killTime);
-        t[(int)J.Spine] = new Vector3(30f, 0, 0);
-        t[(int)J.Neck] = new Vector3(28f, 0, 0);
-        t[(int)J.Head] = new Vector3(-20f, 0, 6f * MathF.Sin(_time * 23f) * (1f - grab));
-        float up = -150f + 55f * grab, wide = 45f - 17f * grab;
+        var eyes = VictimEyes();
+        float low = Math.Clamp((1.6f - eyes.Y) / 0.9f, 0f, 1f);
+        t[(int)J.HipL] = new Vector3(-38f - 30f * low, 0, -6f);
+        t[(int)J.KneeL] = new Vector3(40f + 60f * low, 0, 0);
+        t[(int)J.HipR] = new Vector3(22f - 20f * low, 0, 6f);
+        t[(int)J.KneeR] = new Vector3(18f + 70f * low, 0, 0);
+        float hips = MathF.Max(Reach(t, J.HipL, J.KneeL), Reach(t, J.HipR, J.KneeR)) + 0.03f + SoleY;
+        // The stoop that brings the head to the victim's eye height (the neck bends with it).
+        const float neck = 28f;
+        float lo = 10f, hi = 75f, want = eyes.Y + 0.08f - hips;
+        for (int i = 0; i < 12; i++)
+        {
+            float mid = (lo + hi) * 0.5f;
+            if (HeadHeight(mid, neck) > want) lo = mid; else hi = mid;
+        }
+        float bend = (lo + hi) * 0.5f;
+        t[(int)J.Spine] = new Vector3(bend, 0, 0);
+        t[(int)J.Neck] = new Vector3(neck, 0, 0);
+        // The face turns to look them in the eyes.
+        float headZ = 0.7f * MathF.Sin(bend * MathUtil.Deg2Rad) + 0.15f * MathF.Sin((bend + neck) * MathUtil.Deg2Rad);
+        float look = MathF.Atan2(hips + HeadHeight(bend, neck) - eyes.Y, MathF.Max(0.1f, eyes.Z - headZ)) * MathUtil.Rad2Deg;
+        t[(int)J.Head] = new Vector3(look - bend - neck, 0, 6f * MathF.Sin(_time * 23f) * (1f - grab));
+        // A face closer than a forearm's length would fill the eyes with nothing but skin: the
+        // body draws back on its feet to keep it there.
+        _lungeBack = MathF.Min(0f, eyes.Z - 0.45f - headZ);
+        // The arms keep their reach in the world whatever the stoop.
+        float up = -150f + 55f * grab + (30f - bend) * grab, wide = 45f - 17f * grab;
         t[(int)J.ShoulderL] = new Vector3(up, 0, -wide);
         t[(int)J.ShoulderR] = new Vector3(up, 0, wide);
         t[(int)J.ElbowL] = t[(int)J.ElbowR] = new Vector3(-30f - 100f * grab, 0, 0);
-        t[(int)J.WristL] = new Vector3(-20f * grab, 0, 20f * grab);
-        t[(int)J.WristR] = new Vector3(-20f * grab, 0, -20f * grab);
-        Fingers(t, -15f + 70f * grab, -15f + 70f * grab);
-        t[(int)J.HipL] = new Vector3(-38f, 0, -4f);
-        t[(int)J.KneeL] = new Vector3(40f, 0, 0);
-        t[(int)J.HipR] = new Vector3(22f, 0, 4f);
-        t[(int)J.KneeR] = new Vector3(18f, 0, 0);
+        t[(int)J.WristL] = new Vector3(-60f * grab, 0, 15f * grab);
+        t[(int)J.WristR] = new Vector3(-60f * grab, 0, -15f * grab);
+        Fingers(t, -15f + 50f * grab, -15f + 50f * grab);
+    }
+
+    private static float HeadHeight(float bend, float neck) =>
+        0.02f + 0.7f * MathF.Cos(bend * MathUtil.Deg2Rad) + 0.15f * MathF.Cos((bend + neck) * MathUtil.Deg2Rad);
+
+    /// <summary>How far below its hip joint a leg's ankle hangs, for a set of angles.</summary>
+    private static float Reach(Vector3[] a, J hip, J knee)
+    {
+        float h = (a[(int)hip].X + a[(int)J.Hips].X) * MathUtil.Deg2Rad;
+        float k = a[(int)knee].X * MathUtil.Deg2Rad;
+        return (ThighLen * MathF.Cos(h) + ShinLen * MathF.Cos(h + k)) * MathF.Cos(a[(int)hip].Z * MathUtil.Deg2Rad);
     }
 
     // ---- the walk cycle, laid over the posture ----

@@ -33,6 +33,8 @@ public sealed partial class EnemyFigure : Component
     public string eyeMaterial = "enemyEyes";
     /// <summary>Material of the open mouth.</summary>
     public string mouthMaterial = "enemyMouth";
+    /// <summary>Beyond this distance from the main camera the small parts (fingers, knuckles, the mouth) are not drawn.</summary>
+    public float detailDistance = 9f;
 
     /// <summary>A foot has landed: 0 the left, 1 the right.</summary>
     public event Action<int>? FootDown;
@@ -53,6 +55,7 @@ public sealed partial class EnemyFigure : Component
 
     private readonly SceneObject?[] _joints = new SceneObject?[(int)J.Count];
     private Enemy? _enemy;
+    private SceneObject? _root;
 
     /// <summary>A joint of the figure by name (Hips, Spine, Neck, Head, ShoulderL, WristR, KneeL, GripR …), or null.</summary>
     public SceneObject? Joint(string name) => Enum.TryParse<J>(name, out var j) && j != J.Count ? _joints[(int)j] : null;
@@ -63,13 +66,34 @@ public sealed partial class EnemyFigure : Component
     {
         animator ??= GetComponentInParent<Animator>();
         _enemy = GetComponentInParent<Enemy>();
-        var root = Object.Find("Figure") ?? Build();
+        var root = _root = Object.Find("Figure") ?? Build();
         foreach (var j in Enum.GetValues<J>())
             if (j != J.Count) _joints[(int)j] = FigureRig.FindDeep(root, j.ToString());
         FigureRig.Attach(attachToHead, _joints[(int)J.Head]);
         foreach (var o in handObjects) FigureRig.Attach(o, _joints[(int)J.GripR], keepWorldPose: false);
+        foreach (var r in root.GetComponentsInChildren<MeshRenderer>())
+            if (IsDetail(r.Object.Name)) _details.Add(r);
         _lastPos = Transform.Position;
         _restHips = _joints[(int)J.Hips]?.Transform.LocalPosition.Y ?? 0f;
+    }
+
+    private static bool IsDetail(string part) =>
+        part.StartsWith("Phalanx") || part.StartsWith("Claw") || part.StartsWith("ThumbBone") || part.StartsWith("KneeCap")
+        || part.StartsWith("ElbowKnob") || part == "Gape";
+
+    private readonly List<MeshRenderer> _details = new();
+    private bool _detailShown = true;
+    private Camera? _viewer;
+    private int _viewerAge;
+
+    /// <summary>Far from the camera the fingers and knuckles are too small to see: they are left out.</summary>
+    private void UpdateDetail()
+    {
+        if (_viewer == null || _viewer.IsDestroyed || ++_viewerAge >= 30) { _viewer = Camera.main; _viewerAge = 0; }
+        bool show = _viewer == null || Vector3.DistanceSquared(_viewer.Transform.Position, Transform.Position) < detailDistance * detailDistance;
+        if (show == _detailShown) return;
+        _detailShown = show;
+        foreach (var r in _details) r.Enabled = show;
     }
 
     /// <summary>Shows the held object of that index and hides the others; an index outside the list hides them all.</summary>
@@ -99,7 +123,7 @@ public sealed partial class EnemyFigure : Component
         var head = Child(neck, "Head", new Vector3(0, 0.15f, 0.035f) * s);
         Part(head, "Skull", "figureSkull", new Vector3(0, 0.105f, 0.025f), new Vector3(0.19f, 0.28f, 0.235f), skin);
         foreach (var x in new[] { -1f, 1f })
-            Part(head, x < 0 ? "EyeL" : "EyeR", "sphere", new Vector3(0.036f * x, 0.12f, 0.112f), new Vector3(0.036f, 0.028f, 0.034f), eyeMaterial);
+            Part(head, x < 0 ? "EyeL" : "EyeR", "sphere", new Vector3(0.037f * x, 0.12f, 0.112f), new Vector3(0.042f, 0.03f, 0.036f), eyeMaterial);
         // The mouth sits inside the skull; the kill pushes it out through the face, a black gape.
         var mouth = Child(head, "Mouth", new Vector3(0, MouthY, MouthClosedZ) * s);
         Part(mouth, "Gape", "sphere", Vector3.Zero, new Vector3(0.06f, 0.075f, 0.035f), mouthMaterial);
