@@ -35,7 +35,11 @@ public sealed class LoopRun : IDisposable
     /// Plays a script to its end; <paramref name="everyFrame"/> runs after each frame. Fails
     /// the test with the script's own message when a line fails.
     /// </summary>
-    public void Play(string script, Action? everyFrame = null, int maxFrames = 20000)
+    public void Play(string script, Action? everyFrame = null, int maxFrames = 20000) =>
+        Assert.True(TryPlay(script, out var failure, everyFrame, maxFrames), failure);
+
+    /// <summary>Plays a script to its end; false, with the script's own message, when a line fails.</summary>
+    public bool TryPlay(string script, out string? failure, Action? everyFrame = null, int maxFrames = 20000)
     {
         var s = InputScript.Parse(script, "test script", out var error);
         Assert.True(s != null, error);
@@ -46,7 +50,8 @@ public sealed class LoopRun : IDisposable
             everyFrame?.Invoke();
         }
         Engine.Input.Script = null;
-        Assert.True(s!.State == InputScript.Outcome.Passed, s.FailureMessage ?? $"the script did not end within {maxFrames} frames");
+        failure = s!.State == InputScript.Outcome.Passed ? null : s.FailureMessage ?? $"the script did not end within {maxFrames} frames";
+        return failure == null;
     }
 
     public void Frames(int n) => Engine.Run(n);

@@ -21,6 +21,7 @@ public sealed class Inventory : Component
 
     protected override void OnCreate()
     {
+        ItemArt.RegisterAll();
         m_gameControll = GetComponent<GameControll>();
         m_itemsDatabase = GetComponent<ItemsDatabase>();
         _interact = Scene!.Find<Interact>();

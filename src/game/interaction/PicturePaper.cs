@@ -21,13 +21,13 @@ public sealed class PicturePaper : Component
     {
         if (Object.Children.Count > 0)
             foreach (var part in Object.Children[0].Children) part.Layer = pictureLayer;
-        m_paperAnimation?.Play(m_showAnimationName);
+        if (m_showAnimationName.Length > 0) m_paperAnimation?.Play(m_showAnimationName);
     }
 
     /// <summary>In front of the eyes: the read clip and one of the read sounds.</summary>
     public void ReadPaper()
     {
-        m_paperAnimation?.Play(m_readAnimationName);
+        if (m_readAnimationName.Length > 0) m_paperAnimation?.Play(m_readAnimationName);
         // A page without read sounds reads in silence.
         if (m_readSound.Length > 0)
             Audio.PlayClipAtPoint(m_readSound[GameRandom.Shared.Range(0, m_readSound.Length)], Transform.Position);

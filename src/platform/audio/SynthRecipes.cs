@@ -4,10 +4,11 @@ namespace Darkroom.Platform;
 /// The game's sounds, made by code and registered as clip assets: footsteps ("footstep1".."footstep4"),
 /// a breathing loop ("breath"), typewriter keys ("type1".."type3", "typeSpace"), a door creak
 /// ("doorCreak"), a switch ("switch"), a low drone loop ("drone"), a heartbeat loop ("heartbeat"),
-/// a shock sting ("sting"), a camera shutter ("cameraClick"), a paper rustle ("paper") and a
-/// dull body hit ("thud"); and the enemy's: heavy dragging steps ("enemyStep1".."enemyStep4"), a
-/// rasping breath loop ("enemyBreath"), the sting when it catches you ("enemyCatch") and the kill
-/// ("enemyKill"). Each is made on first use, the same every run.
+/// a shock sting ("sting"), a camera shutter ("cameraClick"), a paper rustle ("paper"), a
+/// dull body hit ("thud"), the quick grab of something taken in hand ("take"); and the enemy's:
+/// heavy dragging steps ("enemyStep1".."enemyStep4"), a rasping breath loop ("enemyBreath"), the
+/// sting when it catches you ("enemyCatch") and the kill ("enemyKill"). Each is made on first
+/// use, the same every run.
 /// </summary>
 public static class SynthRecipes
 {
@@ -39,6 +40,7 @@ public static class SynthRecipes
         ["enemyBreath"] = EnemyBreath,
         ["enemyCatch"] = EnemyCatch,
         ["enemyKill"] = EnemyKill,
+        ["take"] = Take,
     };
 
     public static IEnumerable<string> Names => Recipes.Keys;
@@ -402,5 +404,17 @@ public static class SynthRecipes
         var low = new LowPass(220f);
         return Finish("thud", Render(0.4f, t =>
             MathF.Sin(MathF.Tau * (48f + 40f * MathF.Exp(-t / 0.03f)) * t) * Env(t, 0.002f, 0.09f) + low.Run(n.Next()) * Env(t, 0.001f, 0.05f) * 2f), 0.9f);
+    }
+
+    /// <summary>A hand closing on something: a short bright brush, then a soft knock of the fingers.</summary>
+    private static AudioClip Take()
+    {
+        var n = new Noise(91);
+        var brush = new BandPass(2800f, 1.2f);
+        var knock = new LowPass(900f);
+        return Finish("take", Render(0.2f, t =>
+            brush.Run(n.Next()) * Env(t, 0.004f, 0.03f) * 2.2f
+            + knock.Run(n.Next()) * Env(t - 0.045f, 0.002f, 0.025f) * 3f
+            + MathF.Sin(MathF.Tau * 210f * t) * Env(t - 0.045f, 0.002f, 0.03f) * 0.35f), 0.6f);
     }
 }

@@ -1,0 +1,46 @@
+using Darkroom.Platform;
+
+namespace Darkroom.Game;
+
+/// <summary>The icons of the inventory's items, drawn by code: an eye pill and a key.</summary>
+public static class ItemArt
+{
+    public const string Pill = "item/pill";
+    public const string Key = "item/key";
+
+    /// <summary>Registers the icons' recipes (once per engine's assets; drawn on first use).</summary>
+    public static void RegisterAll()
+    {
+        if (!Assets.Has<Picture>(Pill)) Assets.Register(Pill, () => MenuArt.Draw(Pill, 64, 64, PillShape));
+        if (!Assets.Has<Picture>(Key)) Assets.Register(Key, () => MenuArt.Draw(Key, 64, 64, KeyShape));
+    }
+
+    private static readonly Color Clear = new(0, 0, 0, 0);
+
+    /// <summary>A red capsule lying across, with a highlight along its top.</summary>
+    private static Color PillShape(float u, float v)
+    {
+        float x = (u - 0.5f) / 0.36f, y = (v - 0.5f) / 0.16f;
+        float along = MathF.Max(0f, MathF.Abs(x) - 0.55f) / 0.45f;
+        if (along * along + y * y > 1f) return Clear;
+        bool left = x < 0;
+        var c = left ? new Color(0.78f, 0.14f, 0.11f) : new Color(0.86f, 0.8f, 0.72f);
+        float shade = 0.75f + 0.25f * (1f - MathF.Abs(y));
+        if (y < -0.35f && y > -0.65f && MathF.Abs(x) < 0.7f) shade += 0.25f;
+        return new Color(c.r * shade, c.g * shade, c.b * shade);
+    }
+
+    /// <summary>An old brass key: a ring at the left, the shaft, two teeth below its end.</summary>
+    private static Color KeyShape(float u, float v)
+    {
+        var brass = new Color(0.82f, 0.66f, 0.3f);
+        float rx = (u - 0.24f) / 0.15f, ry = (v - 0.5f) / 0.15f;
+        float r = MathF.Sqrt(rx * rx + ry * ry);
+        bool ring = r <= 1f && r >= 0.5f;
+        bool shaft = u > 0.36f && u < 0.88f && MathF.Abs(v - 0.5f) < 0.05f;
+        bool teeth = (u > 0.72f && u < 0.78f || u > 0.82f && u < 0.88f) && v >= 0.5f && v < 0.68f;
+        if (!ring && !shaft && !teeth) return Clear;
+        float shade = 0.8f + 0.2f * (0.5f - v) * 2f;
+        return new Color(brass.r * shade, brass.g * shade, brass.b * shade);
+    }
+}
