@@ -30,9 +30,16 @@ public class HandLevelTests
         {
             var spot = at + new Vector3(dx, 0, dz);
             bool faced = run.TryPlay(FormattableString.Invariant($"place-player {spot.X:0.00},{spot.Y:0.00},{spot.Z:0.00}\n+2 look-at {thing.Path} 600\n+1 log aimed\n"), out _);
-            if (faced && hand.m_pointsAtUsable) return;
+            if (faced && hand.m_pointsAtUsable && AimedAt(hand) == thing) return;
         }
-        Assert.Fail($"{thing.Path} cannot be reached from any place around it");
+        Assert.Fail($"{thing.Path} cannot be reached from any place around it (the hand reaches {AimedAt(hand)?.Path ?? "nothing"})");
+    }
+
+    /// <summary>What the hand's ray through the middle of the screen reaches now.</summary>
+    private static SceneObject? AimedAt(Interact hand)
+    {
+        var ray = Camera.main!.ScreenPointToRay(new Vector2(Screen.Width / 2f, Screen.Height / 2f));
+        return Physics.Raycast(ray, out var hit, hand.rayDistance, hand.interactLayers) ? hit.Object : null;
     }
 
     [Fact]
@@ -129,6 +136,9 @@ public class HandLevelTests
         using var __ = run;
         var page = run.Scene.FindAll<PicturePaper>().First(p => p.Object.ActiveInHierarchy).Object;
         var pill = run.Scene.FindAll<Item>().First(i => i.itemID == 0 && i.Object.Parent?.GetComponent<ItemSpawnPlace>() != null).Object;
+        // One page and one pill go round the places; the other copies step aside.
+        foreach (var p in run.Scene.FindAll<PicturePaper>()) if (p.Object != page) p.Object.SetActive(false);
+        foreach (var i in run.Scene.FindAll<Item>()) if (i.itemID == 0 && i.Object != pill) i.Object.SetActive(false);
         foreach (var place in run.Scene.FindAll<ItemSpawnPlace>())
         {
             var thing = place.m_paperSpawnPoint ? page : place.m_eyePillsSpawnPoint ? pill : null;
