@@ -43,6 +43,8 @@ public static class Program
         for (int frame = 1; exitCode == 0 && frame <= stopAfter && !Raylib.WindowShouldClose() && !Application.QuitRequested; frame++)
         {
             Window.HandleKeys(debug);
+            Window.ApplySettings(options);
+            engine.Input.WindowFocused = Raylib.IsWindowFocused();
             Screen.Width = Raylib.GetScreenWidth();
             Screen.Height = Raylib.GetScreenHeight();
             Window.ApplyCursor();
@@ -60,6 +62,13 @@ public static class Program
             bench?.Mark(BenchRun.Phase.World);
             if (scene != null) UiRenderer.Draw(Screen.Width, Screen.Height);
             debug.DrawOverlay(scene);
+            // F12 keeps the picture as it was, without the window's note; flagged and scripted shots show the note too.
+            if (Window.ScreenshotKey(engine.Input))
+            {
+                var path = Window.ScreenshotPath(host.DataDir);
+                Window.Note(Window.SaveScreenshot(path) ? "screenshot saved: " + Path.GetFileName(path) : "the screenshot could not be written");
+            }
+            Window.DrawNote(Screen.Width, Screen.Height);
             if (frame == stopAfter && options.Screenshot != null && !Window.SaveScreenshot(options.Screenshot)) exitCode = 1;
             if (host.Script?.TakeScreenshotRequest() is { } shot && !Window.SaveScreenshot(shot)) exitCode = 1;
             Raylib.EndDrawing();

@@ -179,6 +179,8 @@ public sealed unsafe partial class Renderer
     {
         Raylib.SetShaderValue(_present, Loc(_present, "texelSize"), new Vector2(1f / image.Texture.Width, 1f / image.Texture.Height), ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(_present, Loc(_present, "smoothing"), smoothing ? 1 : 0, ShaderUniformDataType.Int);
+        Set(_present, "lift", PictureCurve.Lift(PlayerSettings.BrightnessOffset));
+        Set(_present, "invGamma", 1f / PlayerSettings.GammaValue);
         Raylib.BeginShaderMode(_present);
         DrawImage(image.Texture, width, height);
         Raylib.EndShaderMode();

@@ -185,7 +185,9 @@ void main() { finalColor = texture(texture0, fragTexCoord); }";
         if (screenCams[0].clearFlags != CameraClearFlags.Color) Raylib.ClearBackground(RColor.Black);
 
         // With nothing to do afterwards the cameras draw straight into the window.
-        bool direct = quality.RenderScale >= 1f && !quality.Smoothing && !screenCams.Exists(HasPostEffects);
+        // The player's brightness and gamma are applied as the image is presented.
+        bool plain = PictureCurve.IsIdentity;
+        bool direct = plain && quality.RenderScale >= 1f && !quality.Smoothing && !screenCams.Exists(HasPostEffects);
         if (direct)
         {
             foreach (var cam in screenCams) DrawCamera(cam, null, width, height, lights, settings, quality, examineOverlay: true);
@@ -204,7 +206,7 @@ void main() { finalColor = texture(texture0, fragTexCoord); }";
             var cam = screenCams[i];
             DrawCamera(cam, image, rw, rh, lights, settings, quality, examineOverlay: true);
             bool last = i == screenCams.Count - 1;
-            var result = RunPostEffects(cam, image, spare, last && !quality.Smoothing ? ScreenImage(width, height) : null, out onScreen);
+            var result = RunPostEffects(cam, image, spare, last && !quality.Smoothing && plain ? ScreenImage(width, height) : null, out onScreen);
             if (result.Id != image.Id) (image, spare) = (result, image);
         }
         if (!onScreen) Present(image, width, height, quality.Smoothing);

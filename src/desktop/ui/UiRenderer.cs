@@ -102,6 +102,19 @@ public static class UiRenderer
         if (_frame % 300 == 0) DropUnused();
     }
 
+    /// <summary>A short line of the window's own near the bottom left (a screenshot written), fading over its last half second.</summary>
+    public static void DrawNote(string note, float alpha, int width, int height)
+    {
+        if (!_loaded) Load();
+        float k = UiLayout.CanvasScale(null, width, height);
+        float px = 20f * k;
+        var font = FontFor(false, px, out float size);
+        var m = Raylib.MeasureTextEx(font, note, size, 0);
+        var box = new Rectangle(16 * k, height - 16 * k - m.Y - 12 * k, m.X + 24 * k, m.Y + 12 * k);
+        Raylib.DrawRectangleRec(box, new RColor((byte)10, (byte)9, (byte)10, (byte)(220 * alpha)));
+        Raylib.DrawTextEx(font, note, new Vector2(MathF.Round(box.X + 12 * k), MathF.Round(box.Y + 6 * k)), size, 0, new RColor((byte)219, (byte)212, (byte)194, (byte)(255 * alpha)));
+    }
+
     /// <summary>A frame around the control that the keyboard or pad has the focus on.</summary>
     private static void DrawFocus(int height)
     {

@@ -196,10 +196,28 @@ public sealed partial class GameControll : Component
 
     protected override void OnFrame()
     {
+        PauseOnFocusLoss();
         ControllGame();
         UpdateStats();
         Cutscene();
     }
+
+    [Runtime] private bool _hadFocus = true;
+
+    /// <summary>
+    /// The window went to the back while the player was playing: the level pauses (and so frees
+    /// the mouse) and stays paused until the player resumes. Not in the story, a view, a catch or a win.
+    /// </summary>
+    private void PauseOnFocusLoss()
+    {
+        bool focused = Engine.Current.Input.WindowFocused;
+        bool lost = _hadFocus && !focused;
+        _hadFocus = focused;
+        if (lost && InPlay) PauseGame();
+    }
+
+    private bool InPlay => !pause && player != null && !player.locked && !player.lockedByDying
+        && m_cutscenePanel is not { ActiveInHierarchy: true } && !m_isOnEnemyEyesView && !m_isOnSecurityCamerasView;
 
     /// <summary>The pause key and the time limit of the enemy-eyes view.</summary>
     public void ControllGame()

@@ -60,6 +60,9 @@ public sealed class VirtualInput
     /// <summary>Some key, mouse button or pad button is held this frame.</summary>
     public bool AnyRawHeld => _keys.Count > 0 || _pads.Count > 0 || _mouseHeld[0] || _mouseHeld[1] || _mouseHeld[2];
 
+    /// <summary>The game's window has the focus (the host says so each frame; without a window it always has).</summary>
+    public bool WindowFocused { get; set; } = true;
+
     /// <summary>A gamepad is connected (the host says so each frame).</summary>
     public bool PadConnected { get; set; }
 

@@ -27,3 +27,40 @@ public class CursorLockTests
         Assert.False(Cursor.Locked);
     }
 }
+
+public class FocusPauseTests
+{
+    [Fact]
+    public void Losing_the_window_pauses_play_and_the_pause_stays_until_resumed()
+    {
+        using var rig = new LevelRig(design: r => r.Player.Object.AddComponent<CursorLock>());
+        var input = rig.Engine.Input;
+        rig.Step(2);
+        // In the story nothing pauses.
+        input.WindowFocused = false;
+        rig.Step(2);
+        Assert.False(rig.Gc.pause);
+        input.WindowFocused = true;
+
+        rig.Gc.PauseGame();
+        rig.Gc.PauseGame();
+        rig.CutscenePanel.SetActive(false);
+        rig.Step(2);
+        Assert.True(Cursor.Locked);
+        input.WindowFocused = false;
+        rig.Step(2);
+        Assert.True(rig.Gc.pause);
+        Assert.True(rig.PausePanel.ActiveSelf);
+        Assert.False(Cursor.Locked);
+        input.WindowFocused = true;
+        rig.Step(5);
+        Assert.True(rig.Gc.pause, "coming back does not resume by itself");
+
+        // Caught: no pause at all.
+        rig.Gc.PauseGame();
+        rig.Player.lockedByDying = true;
+        input.WindowFocused = false;
+        rig.Step(2);
+        Assert.False(rig.Gc.pause);
+    }
+}
