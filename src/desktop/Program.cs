@@ -22,7 +22,7 @@ public static class Program
     private static int RunWindowed(HostOptions options)
     {
         using var host = GameHost.Create(options, out var error);
-        if (host == null) { Console.Error.WriteLine("darkroom: " + error); return 1; }
+        if (host == null) { Console.Error.WriteLine(Log.Clean("darkroom: " + error)); return 1; }
         var engine = host.Engine;
         Application.Opener = AddressOpener.Open;
 

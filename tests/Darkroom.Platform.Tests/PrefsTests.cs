@@ -48,6 +48,7 @@ public sealed class PrefsTests : IDisposable
     [InlineData("{ \"version\": 1, \"values\": { \"XP\": { \"int\": 5 } ")]
     [InlineData("\0\0\0\0")]
     [InlineData("[1, 2, 3]")]
+    [InlineData("{ \"version\": 1, \"values\": { \"XP\": { \"int\": 5 }, \"XP\": { \"int\": 9 } } }")]
     [InlineData("")]
     public void AFileThatCannotBeReadIsMovedAsideAndTheGameStartsFromDefaults(string content)
     {

@@ -93,6 +93,7 @@ public sealed class FileProbe : Component
     [Config] private float _secret;
     public float Secret => _secret;
     public float Power { get; set; }
+    [SceneName] public string next = "";
 
     [Runtime] public List<string> calls = new();
     public void Hit(int n) => calls.Add("Hit " + n);

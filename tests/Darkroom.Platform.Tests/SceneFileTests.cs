@@ -112,7 +112,8 @@ public sealed class SceneFileTests : IDisposable
     public void TileMapsBecomeMergedBoxesThatLookAndCollideLikeTheTiles()
     {
         var (scene, errors) = _content.Load("Tiles", """
-            { "tilemap": { "name": "Building", "cell": 2, "height": 3, "origin": [10, 0, 0],
+            { "materials": { "wood": { "texture": "wood" } },
+              "tilemap": { "name": "Building", "cell": 2, "height": 3, "origin": [10, 0, 0],
                 "legend": { "#": "wall", ".": "floor", " ": "empty", "_": { "kind": "floor", "ceilingHeight": 1.2 }, "w": { "kind": "floor", "floorMaterial": "wood" } },
                 "rows": [ "####",
                           "#._ ",

@@ -16,8 +16,8 @@ public sealed partial class GameControll : Component
     [Runtime] public ItemsSpawner? m_spawner;
     [Runtime] public Inventory? inventory;
     [Runtime] public bool pause;
-    public string m_loadingSceneName = "";
-    public string m_mainMenuSceneName = "";
+    [SceneName] public string m_loadingSceneName = "";
+    [SceneName] public string m_mainMenuSceneName = "";
     public List<DifficultyModes> m_difficultyModes = new();
     public Text? m_eyesPillsCountText;
     [Runtime] public List<Enemy> enemy = new();

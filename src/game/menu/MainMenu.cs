@@ -19,7 +19,7 @@ public sealed class MainMenu : Component
     public SceneObject? m_returnedFormGameWindow;
     public Text? m_plus_Xp_text;
     public Text? m_collectedPicturesCountText;
-    public string m_loadingSceneName = "";
+    [SceneName] public string m_loadingSceneName = "";
     public LevelSetup[] m_levels = Array.Empty<LevelSetup>();
     public EnemySetup[] m_enemys = Array.Empty<EnemySetup>();
     public DifficultSetup[] m_difficults = Array.Empty<DifficultSetup>();

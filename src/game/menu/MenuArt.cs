@@ -25,6 +25,7 @@ public sealed class MenuArt : Component
     protected override void OnCreate() => RegisterAll();
 
     /// <summary>Registers every recipe once per run; pictures are drawn on first use.</summary>
+    [AssetRecipes]
     public static void RegisterAll()
     {
         if (_registered) return;

@@ -7,7 +7,7 @@ public sealed class LevelSetup
 {
     public string name = "";
     /// <summary>The level's scene; also the stem of its lock key.</summary>
-    public string m_sceneName = "";
+    [SceneName] public string m_sceneName = "";
     public string m_description = "";
     /// <summary>Preview shown while the level is selected.</summary>
     public SceneObject? m_levelShowGameobject;

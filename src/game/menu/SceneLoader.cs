@@ -12,8 +12,8 @@ public sealed class SceneLoader : Component
     /// <summary>This loading scene starts the game: it loads the menu whatever is stored.</summary>
     public bool isStartScene;
     /// <summary>The scene to load; always replaced at creation.</summary>
-    public string sceneName = "";
-    public string mainMenuSceneName = "";
+    [SceneName] public string sceneName = "";
+    [SceneName] public string mainMenuSceneName = "";
     /// <summary>The progress bar, shown through its fill amount.</summary>
     public Image? loadingBar;
 

@@ -11,8 +11,8 @@ public enum MoveFlags { None = 0, Sides = 1, Above = 2, Below = 4 }
 /// </summary>
 public sealed partial class CharacterMover : Collider
 {
-    public float height = 2f;
-    public float radius = 0.5f;
+    [Positive] public float height = 2f;
+    [Positive] public float radius = 0.5f;
     public float stepOffset = 0.3f;
     public float slopeLimit = 45f;
     public float skinWidth = 0.02f;

@@ -55,18 +55,18 @@ public readonly record struct Bounds(Vector3 Min, Vector3 Max)
 
 public sealed class BoxCollider : Collider
 {
-    public Vector3 size = Vector3.One;
+    [Positive] public Vector3 size = Vector3.One;
 }
 
 public sealed class SphereCollider : Collider
 {
-    public float radius = 0.5f;
+    [Positive] public float radius = 0.5f;
 }
 
 public sealed class CapsuleCollider : Collider
 {
-    public float radius = 0.5f;
-    public float height = 2f;
+    [Positive] public float radius = 0.5f;
+    [Positive] public float height = 2f;
     /// <summary>0 X, 1 Y, 2 Z.</summary>
     public int direction = 1;
 }

@@ -70,6 +70,13 @@ public sealed class PreferenceFile : IPreferenceBackend
     public static bool TryParse(ReadOnlySpan<byte> bytes, List<KeyValuePair<string, PrefValue>> into, out string problem)
     {
         problem = "";
+        var problems = new List<string>();
+        JsonCheck.Scan(BoundedFile.WithoutBom(bytes), "", problems);
+        if (problems.Count > 0)
+        {
+            problem = string.Join("; ", problems);
+            return false;
+        }
         try
         {
             var reader = new Utf8JsonReader(BoundedFile.WithoutBom(bytes), new JsonReaderOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });

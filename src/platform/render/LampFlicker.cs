@@ -17,7 +17,7 @@ public sealed class LampFlicker : Component
     /// <summary>Intensity left during a drop-out, as a fraction.</summary>
     public float dropoutLevel = 0.08f;
     /// <summary>Emission of this material follows the light (the lamp's bulb); empty: none.</summary>
-    public string bulbMaterial = "";
+    [AssetName(AssetKind.Material)] public string bulbMaterial = "";
 
     [Runtime] private Light? _light;
     [Runtime] private float _base = -1f;

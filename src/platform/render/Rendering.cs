@@ -100,9 +100,9 @@ public sealed class Light : Component
 public sealed class MeshRenderer : Component
 {
     /// <summary>Mesh recipe: box, plane, quad, cylinder, sphere, capsule.</summary>
-    public string mesh = "box";
+    [AssetName(AssetKind.Mesh)] public string mesh = "box";
     /// <summary>Name of a material of the scene or a built-in one.</summary>
-    public string material = "default";
+    [AssetName(AssetKind.Material)] public string material = "default";
     /// <summary>Static geometry is merged per material at scene start.</summary>
     public bool isStatic;
     public Color tint = Color.White;
@@ -114,7 +114,7 @@ public sealed class MeshRenderer : Component
 /// </summary>
 public sealed class BoxBatch : Component
 {
-    public string material = "default";
+    [AssetName(AssetKind.Material)] public string material = "default";
     public Color tint = Color.White;
     /// <summary>The boxes, in the object's space.</summary>
     public List<Bounds> boxes = new();
@@ -128,7 +128,7 @@ public sealed class Material : IAsset
     public string AssetName { get; }
     public Color color = Color.White;
     /// <summary>Texture recipe: concrete, plaster, wood, tiles, paper, metal (or empty).</summary>
-    public string texture = "";
+    [AssetName(AssetKind.Texture)] public string texture = "";
     /// <summary>Texture repeats per metre.</summary>
     public float tiling = 1f;
     public Color emission = Color.Black;

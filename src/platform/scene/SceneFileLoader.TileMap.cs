@@ -60,6 +60,7 @@ public sealed partial class SceneFileLoader
                     foreach (var m in p.Value.EnumerateObject())
                     {
                         if (m.Value.ValueKind != JsonValueKind.String) { Expected(ctx, $"{ppath}.{m.Name}", "a material name", m.Value); continue; }
+                        if (m.Name is "floor" or "wall" or "ceiling") KnownAsset(AssetKind.Material, m.Value.GetString()!, ctx, $"{ppath}.{m.Name}");
                         switch (m.Name)
                         {
                             case "floor": floorMat = m.Value.GetString()!; break;
@@ -146,9 +147,9 @@ public sealed partial class SceneFileLoader
                     switch (f.Name)
                     {
                         case "kind": kindJson = f.Value; break;
-                        case "floorMaterial": floor = StringOf(f.Value, ctx, fpath); break;
-                        case "wallMaterial": wall = StringOf(f.Value, ctx, fpath); break;
-                        case "ceilingMaterial": ceiling = StringOf(f.Value, ctx, fpath); break;
+                        case "floorMaterial": floor = MaterialOf(f.Value, ctx, fpath); break;
+                        case "wallMaterial": wall = MaterialOf(f.Value, ctx, fpath); break;
+                        case "ceilingMaterial": ceiling = MaterialOf(f.Value, ctx, fpath); break;
                         case "ceiling":
                             if (f.Value.ValueKind is JsonValueKind.True or JsonValueKind.False) hasCeiling = f.Value.GetBoolean();
                             else Expected(ctx, fpath, "true or false", f.Value);
@@ -179,17 +180,17 @@ public sealed partial class SceneFileLoader
         return legend;
     }
 
-    private string? StringOf(JsonElement e, Ctx ctx, string path)
+    private string? MaterialOf(JsonElement e, Ctx ctx, string path)
     {
-        if (e.ValueKind == JsonValueKind.String) return e.GetString();
-        Expected(ctx, path, "a string", e);
-        return null;
+        if (e.ValueKind != JsonValueKind.String) { Expected(ctx, path, "a material name", e); return null; }
+        KnownAsset(AssetKind.Material, e.GetString()!, ctx, path);
+        return e.GetString();
     }
 
     private float PositiveNumber(JsonElement e, Ctx ctx, string path, float fallback)
     {
-        if (e.ValueKind == JsonValueKind.Number && e.GetSingle() > 0) return e.GetSingle();
-        Expected(ctx, path, "a positive number", e);
+        if (e.ValueKind == JsonValueKind.Number && e.GetSingle() > 0 && float.IsFinite(e.GetSingle())) return e.GetSingle();
+        Expected(ctx, path, "a number above 0 that a float can hold", e);
         return fallback;
     }
 }

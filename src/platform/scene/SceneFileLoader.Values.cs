@@ -11,7 +11,7 @@ namespace Darkroom.Platform;
 public sealed partial class SceneFileLoader
 {
     /// <summary>A settable member of a component or record: a field or a property.</summary>
-    private sealed record Member(string Name, Type Type, Action<object, object?> Set, bool Runtime);
+    private sealed record Member(string Name, Type Type, Action<object, object?> Set, bool Runtime, MemberInfo? Info = null);
 
     private static readonly ConcurrentDictionary<Type, Dictionary<string, Member>> MemberCache = new();
 
@@ -24,7 +24,7 @@ public sealed partial class SceneFileLoader
     {
         var map = new Dictionary<string, Member>(StringComparer.Ordinal);
         foreach (var f in ObjectCloner.ConfigFields(t))
-            map.TryAdd(f.Name, new Member(f.Name, f.FieldType, f.SetValue, false));
+            map.TryAdd(f.Name, new Member(f.Name, f.FieldType, f.SetValue, false, f));
         for (var cur = t; cur != null && cur != typeof(object); cur = cur.BaseType)
         {
             foreach (var f in cur.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly))
@@ -33,7 +33,7 @@ public sealed partial class SceneFileLoader
             {
                 if (p.GetIndexParameters().Length > 0 || p.SetMethod is not { IsPublic: true }) continue;
                 if (cur == typeof(Component) && p.Name != nameof(Component.Enabled)) continue;
-                map.TryAdd(p.Name, new Member(p.Name, p.PropertyType, p.SetValue, false));
+                map.TryAdd(p.Name, new Member(p.Name, p.PropertyType, p.SetValue, false, p));
             }
         }
         if (typeof(Component).IsAssignableFrom(t) && map.TryGetValue(nameof(Component.Enabled), out var en))
@@ -56,6 +56,7 @@ public sealed partial class SceneFileLoader
             }
             if (m.Runtime) { Error(ctx, mpath, $"{p.Name} is run-time state of {type.Name} and cannot be set in a file"); continue; }
             if (!ConvertValue(p.Value, m.Type, ctx, mpath, out var value)) continue;
+            if (m.Info != null && !CheckRules(m.Info, value, p.Value, ctx, mpath)) continue;
             try { m.Set(target, value); }
             catch (TargetInvocationException ex) { Error(ctx, mpath, $"{type.Name} refused the value: {ex.InnerException?.Message}"); }
             catch (ArgumentException ex) { Error(ctx, mpath, $"{type.Name} refused the value: {ex.Message}"); }
@@ -88,6 +89,8 @@ public sealed partial class SceneFileLoader
         {
             if (e.ValueKind != JsonValueKind.Number) return Expected(ctx, path, "a number", e);
             double d = e.GetDouble();
+            if (!double.IsFinite(d) || t == typeof(float) && !float.IsFinite((float)d) || t == typeof(decimal) && Math.Abs(d) > (double)decimal.MaxValue)
+                return Expected(ctx, path, FiniteNumber, e);
             value = t == typeof(float) ? (float)d : t == typeof(double) ? d : (object)(decimal)d;
             return true;
         }
@@ -183,9 +186,67 @@ public sealed partial class SceneFileLoader
         foreach (var x in e.EnumerateArray())
         {
             if (x.ValueKind != JsonValueKind.Number) { Expected(ctx, path, what + " of numbers", e); return null; }
-            r[i++] = x.GetSingle();
+            r[i] = x.GetSingle();
+            if (!float.IsFinite(r[i])) { Expected(ctx, $"{path}[{i}]", FiniteNumber, x); return null; }
+            i++;
         }
         return r;
+    }
+
+    private const string FiniteNumber = "a number a float can hold (within ±3.4e38)";
+
+    /// <summary>The rules a member's attributes set on its value: above zero, a known scene, a known asset.</summary>
+    private bool CheckRules(MemberInfo info, object? value, JsonElement e, Ctx ctx, string path)
+    {
+        if (info.IsDefined(typeof(PositiveAttribute)) && !IsPositive(value))
+            return Expected(ctx, path, value is Vector2 or Vector3 or Vector4 ? "a size above 0 on every axis" : "a number above 0", e);
+        if (value is not string { Length: > 0 } name) return true;
+        if (info.IsDefined(typeof(SceneNameAttribute)) && SceneIndex() is { } index && !index.Has(name))
+        {
+            Error(ctx, path, $"no scene '{name}' in the content index (it lists {string.Join(", ", index.Scenes.Keys.Take(12))})");
+            return false;
+        }
+        if (info.GetCustomAttribute<AssetNameAttribute>() is { } asset) return KnownAsset(asset.Kind, name, ctx, path);
+        return true;
+    }
+
+    /// <summary>Whether the game can make the asset a name gives; an error at the path when not.</summary>
+    private bool KnownAsset(AssetKind kind, string name, Ctx ctx, string path)
+    {
+        // The registries are filled by a running engine's systems; a loader without one cannot tell.
+        if (!Engine.HasCurrent || AssetNameAttribute.Known(kind, name)) return true;
+        Error(ctx, path, kind switch
+        {
+            AssetKind.Material => $"unknown material '{name}' (not in the file's materials, nor one the game makes)",
+            AssetKind.Mesh => $"unknown mesh '{name}' (expected one of {string.Join(", ", MeshRecipes.Names)})",
+            AssetKind.Texture => $"unknown texture '{name}' (expected one of {string.Join(", ", TextureRecipes.Names)}, or a picture the game makes)",
+            _ => $"unknown picture '{name}' (not one the game makes)",
+        });
+        return false;
+    }
+
+    private static bool IsPositive(object? v) => v switch
+    {
+        float f => f > 0,
+        double d => d > 0,
+        int i => i > 0,
+        Vector2 v2 => v2.X > 0 && v2.Y > 0,
+        Vector3 v3 => v3.X > 0 && v3.Y > 0 && v3.Z > 0,
+        _ => true,
+    };
+
+    private ContentIndex? _index;
+    private bool _indexRead;
+
+    /// <summary>The content index of the folder the file belongs to; null when there is none to check against.</summary>
+    private ContentIndex? SceneIndex()
+    {
+        if (_indexRead) return _index;
+        _indexRead = true;
+        var problems = new List<string>();
+        var index = ContentIndex.Read(_contentRoot, problems);
+        _index = problems.Count == 0 && index.Scenes.Count > 0 ? index : null;
+        return _index;
     }
 
     private bool ConvertEnum(JsonElement e, Type t, Ctx ctx, string path, out object? value)

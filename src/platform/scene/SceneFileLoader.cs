@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text.Json;
 
 namespace Darkroom.Platform;
@@ -46,13 +47,18 @@ public sealed partial class SceneFileLoader
 
     private void Error(Ctx ctx, string path, string message)
     {
-        var line = $"{ctx.File}: {path}: {message}";
-        if (_errorSet.Add(line)) Errors.Add(line);
+        AddError($"{ctx.File}: {path}: {message}");
     }
 
     private void FileError(string file, string message)
     {
-        var line = $"{file}: {message}";
+        AddError($"{file}: {message}");
+    }
+
+    /// <summary>Adds an error line once, as the log would show it (long names cut, control characters escaped).</summary>
+    private void AddError(string line)
+    {
+        line = Log.Clean(line);
         if (_errorSet.Add(line)) Errors.Add(line);
     }
 
@@ -173,9 +179,14 @@ public sealed partial class SceneFileLoader
             FileError(shown, $"cannot be read: {problem}");
             return false;
         }
+        var json = bytes.AsMemory(bytes.Length - BoundedFile.WithoutBom(bytes).Length);
+        var problems = new List<string>();
+        bool readable = JsonCheck.Scan(json.Span, shown, problems);
+        foreach (var p in problems) AddError(p);
+        if (!readable) return false;
         try
         {
-            var doc = JsonDocument.Parse(bytes.AsMemory(bytes.Length - BoundedFile.WithoutBom(bytes).Length), JsonOptions);
+            var doc = JsonDocument.Parse(json, JsonOptions);
             _documents.Add(doc);
             root = doc.RootElement;
             return true;
@@ -268,8 +279,17 @@ public sealed partial class SceneFileLoader
             o.Transform.LocalRotation = MathUtil.Euler(rv[0], rv[1], rv[2]);
         if (e.TryGetProperty("scale", out var scale))
         {
-            if (scale.ValueKind == JsonValueKind.Number) { var s = scale.GetSingle(); o.Transform.LocalScale = new(s, s, s); }
-            else if (ReadVector(scale, 3, ctx, path + ".scale") is { } sv) o.Transform.LocalScale = new(sv[0], sv[1], sv[2]);
+            Vector3? sv = null;
+            if (scale.ValueKind == JsonValueKind.Number)
+            {
+                float s = scale.GetSingle();
+                if (float.IsFinite(s)) sv = new Vector3(s);
+                else Expected(ctx, path + ".scale", FiniteNumber, scale);
+            }
+            else if (ReadVector(scale, 3, ctx, path + ".scale") is { } v) sv = new Vector3(v[0], v[1], v[2]);
+            // A scale of zero or below flattens an object to nothing or turns it inside out.
+            if (sv is { } s3 && IsPositive(s3)) o.Transform.LocalScale = s3;
+            else if (sv != null) Expected(ctx, path + ".scale", "a scale above 0 (one number or [x, y, z])", scale);
         }
     }
 

@@ -18,10 +18,10 @@ public static class SceneValidator
             var warnings = new List<string>();
             try { errors = Check(f, warnings); }
             catch (Exception ex) { errors = new List<string> { $"{f}: cannot be checked: {ex.GetType().Name}: {ex.Message}" }; }
-            foreach (var e in errors) Console.WriteLine(e);
+            foreach (var e in errors) Console.WriteLine(Log.Clean(e));
             foreach (var w in warnings) Console.WriteLine("warning: " + w);
             if (errors.Count > 0) bad++;
-            else Console.WriteLine($"{f}: ok");
+            else Console.WriteLine(Log.Clean($"{f}: ok"));
         }
         if (bad > 0) Console.WriteLine($"{bad} of {files.Length} file(s) have errors");
         return bad == 0 ? 0 : 1;

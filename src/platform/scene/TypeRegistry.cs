@@ -61,12 +61,32 @@ public static class TypeRegistry
             if (a.GetName().Name?.StartsWith("Darkroom.", StringComparison.Ordinal) == true) Scan(a);
     }
 
+    private static readonly List<MethodInfo> AssetRecipes = new();
+    private static int _recipesRun;
+
+    /// <summary>Runs every [AssetRecipes] method of the known assemblies that has not run yet.</summary>
+    public static void RegisterAssetRecipes()
+    {
+        MethodInfo[] due;
+        lock (Gate)
+        {
+            ScanLoaded();
+            due = AssetRecipes.Skip(_recipesRun).ToArray();
+            _recipesRun = AssetRecipes.Count;
+        }
+        foreach (var m in due) m.Invoke(null, null);
+    }
+
     private static void Scan(Assembly a)
     {
         if (!Scanned.Add(a)) return;
         Type?[] types;
         try { types = a.GetTypes(); }
         catch (ReflectionTypeLoadException ex) { types = ex.Types; }
+        foreach (var t in types)
+            if (t != null)
+                foreach (var m in t.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                    if (m.GetParameters().Length == 0 && m.GetCustomAttribute<AssetRecipesAttribute>() != null) AssetRecipes.Add(m);
         foreach (var t in types)
         {
             if (t == null || t.IsAbstract || !typeof(Component).IsAssignableFrom(t)) continue;

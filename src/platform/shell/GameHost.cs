@@ -106,9 +106,9 @@ public sealed class GameHost : IDisposable
     {
         try
         {
-            if (!options.IsValid) { Console.Error.WriteLine("darkroom: " + options.Error); return HostOptions.UsageExitCode; }
+            if (!options.IsValid) { Console.Error.WriteLine(Log.Clean("darkroom: " + options.Error)); return HostOptions.UsageExitCode; }
             using var host = Create(options, out var error);
-            if (host == null) { Console.Error.WriteLine("darkroom: " + error); return 1; }
+            if (host == null) { Console.Error.WriteLine(Log.Clean("darkroom: " + error)); return 1; }
             if (!host.OpenFirstScene()) return 1;
             var script = host.Script;
             // A script runs until its end (its waits are limited); --frames then caps it.
@@ -148,7 +148,7 @@ public sealed class GameHost : IDisposable
         var options = HostOptions.Parse(args);
         if (!options.IsValid)
         {
-            Console.Error.WriteLine("darkroom: " + options.Error);
+            Console.Error.WriteLine(Log.Clean("darkroom: " + options.Error));
             Console.Error.WriteLine("run with --help to see the flags");
             return HostOptions.UsageExitCode;
         }
@@ -156,7 +156,7 @@ public sealed class GameHost : IDisposable
         if (options.PrefsStress) return PreferenceStress.Run(options.DataDir ?? DefaultDataDir());
         if (options.InputScript != null && InputScript.Load(options.InputScript, out var scriptError) == null)
         {
-            Console.Error.WriteLine("darkroom: " + scriptError);
+            Console.Error.WriteLine(Log.Clean("darkroom: " + scriptError));
             return HostOptions.UsageExitCode;
         }
         if (options.Headless) return RunHeadless(options);

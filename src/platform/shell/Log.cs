@@ -17,6 +17,7 @@ public static class Log
 
     public static void Write(string line)
     {
+        line = Clean(line);
         lock (Gate)
         {
             _captured.Add(line);
@@ -26,6 +27,42 @@ public static class Log
             catch (IOException) { _file = null; }
         }
     }
+
+    /// <summary>Longest run of text without a space that a line shows whole (a name, a path).</summary>
+    public const int LongestWord = 160;
+
+    /// <summary>
+    /// A line as it may be shown: control characters written as escapes, so a stored value with a
+    /// newline cannot start a line of its own, and very long names cut, so one value cannot flood the log.
+    /// </summary>
+    public static string Clean(string line)
+    {
+        var sb = new System.Text.StringBuilder(Math.Min(line.Length, 4096));
+        int word = 0;
+        foreach (char c in line)
+        {
+            word = c == ' ' ? 0 : word + 1;
+            if (word > LongestWord)
+            {
+                if (word == LongestWord + 1) sb.Append("...");
+                continue;
+            }
+            switch (c)
+            {
+                case '\n': sb.Append("\\n"); break;
+                case '\r': sb.Append("\\r"); break;
+                case '\t': sb.Append("\\t"); break;
+                case < ' ' or '\u007f' or '\u0085' or '\u2028' or '\u2029':
+                    sb.Append("\\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture)); break;
+                default: sb.Append(c); break;
+            }
+        }
+        if (sb.Length > LongestLine) { sb.Length = LongestLine; sb.Append("..."); }
+        return sb.ToString();
+    }
+
+    /// <summary>Longest line shown whole.</summary>
+    public const int LongestLine = 2000;
 
     public static void ClearCaptured() { lock (Gate) _captured.Clear(); }
 

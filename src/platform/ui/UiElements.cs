@@ -71,7 +71,7 @@ public enum FillMethod { None, Horizontal, Vertical, Radial }
 public sealed class Image : Graphic
 {
     /// <summary>Picture asset name (empty: a plain rectangle of the colour).</summary>
-    public string sprite = "";
+    [AssetName(AssetKind.Picture)] public string sprite = "";
     [Runtime] public Picture? picture;
     public FillMethod fillMethod = FillMethod.None;
     private float _fillAmount = 1f;
