@@ -4,11 +4,12 @@ namespace Darkroom.Platform;
 /// The game's sounds, made by code and registered as clip assets: footsteps ("footstep1".."footstep4"),
 /// a breathing loop ("breath"), typewriter keys ("type1".."type3", "typeSpace"), a door creak
 /// ("doorCreak"), a switch ("switch"), a low drone loop ("drone"), a heartbeat loop ("heartbeat"),
-/// a shock sting ("sting"), a camera shutter ("cameraClick"), a paper rustle ("paper"), a
-/// dull body hit ("thud"), the quick grab of something taken in hand ("take"); and the enemy's:
-/// heavy dragging steps ("enemyStep1".."enemyStep4"), a rasping breath loop ("enemyBreath"), the
-/// sting when it catches you ("enemyCatch") and the kill ("enemyKill"). Each is made on first
-/// use, the same every run.
+/// a shock sting ("sting"), a camera shutter ("cameraClick"), a monitor switched on and off
+/// ("monitorOn", "monitorOff"), a paper rustle ("paper"), a dull body hit ("thud"), the quick
+/// grab of something taken in hand ("take"); and the enemy's: heavy dragging steps
+/// ("enemyStep1".."enemyStep4"), a rasping breath loop ("enemyBreath"), the sting when it
+/// catches you ("enemyCatch") and the kill ("enemyKill"). Each is made on first use, the same
+/// every run.
 /// </summary>
 public static class SynthRecipes
 {
@@ -31,6 +32,8 @@ public static class SynthRecipes
         ["heartbeat"] = Heartbeat,
         ["sting"] = Sting,
         ["cameraClick"] = CameraClick,
+        ["monitorOn"] = () => Monitor("monitorOn", on: true),
+        ["monitorOff"] = () => Monitor("monitorOff", on: false),
         ["paper"] = Paper,
         ["thud"] = Thud,
         ["enemyStep1"] = () => EnemyStep("enemyStep1", 1, 1.0f),
@@ -283,6 +286,30 @@ public static class SynthRecipes
         {
             float x = n.Next() * (Env(t, 0.0003f, 0.004f) + Env(t - 0.07f, 0.0003f, 0.006f) * 0.8f);
             return res.Run(x) * 4f + x * 0.3f;
+        }), 0.7f);
+    }
+
+    /// <summary>
+    /// An old monitor: the switch's click and the tube's thump, then its whine gliding up to pitch
+    /// with static settling (on), or down to nothing with the picture crackling away (off).
+    /// </summary>
+    private static AudioClip Monitor(string name, bool on)
+    {
+        const float len = 0.7f;
+        var n = new Noise(on ? 81u : 82u);
+        var click = new BandPass(3000f, 6f);
+        var hiss = new BandPass(5200f, 1.2f);
+        double phase = 0;
+        return Finish(name, Render(len, t =>
+        {
+            float k = t / len;
+            float glide = on ? 0.55f + 0.45f * (1f - MathF.Exp(-k * 6f)) : 1f - 0.8f * k;
+            phase += MathF.Tau * 2600f * glide / Rate;
+            float whine = MathF.Sin((float)phase) * (on ? Env(t - 0.02f, 0.08f, 0.5f) : Env(t, 0.005f, 0.25f)) * 0.12f;
+            float thump = MathF.Sin(MathF.Tau * (on ? 70f : 55f) * t) * Env(t, 0.002f, 0.05f) * 0.8f;
+            float snap = click.Run(n.Next() * Env(t, 0.0002f, 0.002f)) * 5f;
+            float crackle = hiss.Run(n.Next() * (n.Next() > 0.9f ? 1f : 0.25f)) * (on ? Env(t - 0.05f, 0.01f, 0.12f) : Env(t - 0.03f, 0.02f, 0.3f)) * 0.9f;
+            return snap + thump + whine + crackle;
         }), 0.7f);
     }
 

@@ -12,7 +12,8 @@ public class SurveillanceTests
     private sealed class Views
     {
         public Text PillsLabel = null!, BackLabel = null!, RoomText = null!, NextLabel = null!;
-        public SceneObject CamerasPanel = null!;
+        public SceneObject CamerasPanel = null!, NoSignal = null!;
+        public Image TimeBar = null!;
         public readonly List<Videcam> Cams = new();
     }
 
@@ -20,21 +21,24 @@ public class SurveillanceTests
     /// A level with two enemies (the second nearer the player), the HUD buttons with their keys, a
     /// full-screen pause panel and three security cameras: Hall, Stairs, Cellar.
     /// </summary>
-    private static LevelRig Rig(out Views v, int pills = 2, int cameras = 3)
+    private static LevelRig Rig(out Views v, int pills = 2, int cameras = 3, int enemies = 2)
     {
         var views = new Views();
-        var rig = new LevelRig(store: p => p.SetInt(PrefKeys.EnemyMode, 1), design: r =>
+        var rig = new LevelRig(enemies, store: p => p.SetInt(PrefKeys.EnemyMode, 1), design: r =>
         {
             var s = r.ControlsPanel.Scene!;
             r.Gc.m_eyesCount = pills;
             r.Gc.m_maxWatchTime = 8f;
-            r.Enemies[1].Transform.Position = new Vector3(3, 0, 4);
+            if (r.Enemies.Count > 1) r.Enemies[1].Transform.Position = new Vector3(3, 0, 4);
             r.Player.Object.AddComponent<CursorLock>();
 
             var ui = r.ControlsPanel.Parent!;
             Rect(ui);
             views.PillsLabel = KeyedButton(r.ControlsPanel, "Pills", Bindings.EnemyEyes, "EYES", r.Gc.SetEnemyEyes, new Vector2(100, 600));
             views.BackLabel = KeyedButton(r.EyesPanel, "Back", Bindings.EnemyEyes, "BACK", r.Gc.SetEnemyEyes, new Vector2(1100, 80));
+            var overlay = r.EyesPanel.AddComponent<EnemyEyesOverlay>();
+            views.TimeBar = overlay.m_timeBar = s.CreateObject("TimeBar", r.EyesPanel).AddComponent<Image>();
+            views.NoSignal = overlay.m_noSignal = s.CreateObject("NoSignal", r.EyesPanel);
 
             views.CamerasPanel = s.CreateObject("Cameras", ui);
             views.CamerasPanel.SetActive(false);
@@ -153,6 +157,30 @@ public class SurveillanceTests
         rig.Step();
         Assert.False(rig.Gc.m_isOnEnemyEyesView);
         Assert.True(rig.Player.cameraTransform.Object.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheEyesPanelRunsItsTimeDownAndSaysWhenThereAreNoEyesToSeeThrough()
+    {
+        using (var rig = Rig(out var v))
+        {
+            rig.StartPlaying();
+            rig.Gc.SetEnemyEyes();
+            rig.Advance(2f);
+            Assert.InRange(v.TimeBar.fillAmount, 0.73f, 0.77f);
+            Assert.False(v.NoSignal.ActiveSelf);
+        }
+        using (var rig = Rig(out var v, enemies: 0))
+        {
+            rig.StartPlaying();
+            rig.Gc.SetEnemyEyes();
+            rig.Step();
+            Assert.True(rig.Gc.m_isOnEnemyEyesView);
+            Assert.True(v.NoSignal.ActiveSelf);
+            rig.Advance(8.1f);
+            Assert.False(rig.Gc.m_isOnEnemyEyesView);
+            Assert.True(rig.Player.cameraTransform!.Object.ActiveSelf);
+        }
     }
 
     [Fact]
