@@ -157,13 +157,13 @@ public static class PhysicsBench
         return 0;
     }
 
-    private static Vector3 CellCentre(int x, int z) => new(-Size / 2 + (x + 0.5f) * Cell, 0, -Size / 2 + (z + 0.5f) * Cell);
+    internal static Vector3 CellCentre(int x, int z) => new(-Size / 2 + (x + 0.5f) * Cell, 0, -Size / 2 + (z + 0.5f) * Cell);
 
     private static Vector3 RandomCell(Random rng) =>
         CellCentre(rng.Next(24), rng.Next(24)) + new Vector3((float)rng.NextDouble() - 0.5f, 0, (float)rng.NextDouble() - 0.5f);
 
     /// <summary>A floor, four outer walls and the walls of a random maze of 2.5 m cells (one spanning tree).</summary>
-    private static int BuildMaze(Scene scene, Random rng)
+    internal static int BuildMaze(Scene scene, Random rng)
     {
         int n = (int)(Size / Cell);
         var floor = scene.CreateObject("floor");

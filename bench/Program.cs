@@ -6,7 +6,9 @@ switch (what)
 {
     case "physics":
         return PhysicsBench.Run(args.Skip(1).ToArray());
+    case "ai":
+        return AiBench.Run(args.Skip(1).ToArray());
     default:
-        Console.WriteLine("usage: dotnet run -c Release --project bench -- physics");
+        Console.WriteLine("usage: dotnet run -c Release --project bench -- physics|ai");
         return what.Length == 0 ? 0 : 2;
 }

@@ -167,13 +167,13 @@ public sealed class Scene
             var c = list[i];
             if (c.FirstFrameCalled || !c.IsActiveAndEnabled || !c.CreateCalled) continue;
             c.FirstFrameCalled = true;
-            if (Hooks.Of(c.GetType()).FirstFrame) Safe(c, "OnFirstFrame", c.OnFirstFrame);
+            if (Hooks.Of(c.GetType()).FirstFrame) Step(c, FrameStep.First);
         }
         for (int i = 0; i < n; i++)
         {
             var c = list[i];
             if (!c.FirstFrameCalled || !c.IsActiveAndEnabled) continue;
-            if (Hooks.Of(c.GetType()).Frame) Safe(c, "OnFrame", c.OnFrame);
+            if (Hooks.Of(c.GetType()).Frame) Step(c, FrameStep.Frame);
         }
     }
 
@@ -185,7 +185,7 @@ public sealed class Scene
         {
             var c = list[i];
             if (!c.FirstFrameCalled || !c.IsActiveAndEnabled) continue;
-            if (Hooks.Of(c.GetType()).LateFrame) Safe(c, "OnLateFrame", c.OnLateFrame);
+            if (Hooks.Of(c.GetType()).LateFrame) Step(c, FrameStep.Late);
         }
     }
 
@@ -378,11 +378,30 @@ public sealed class Scene
     internal static void Safe(Component c, string what, Action a)
     {
         try { a(); }
-        catch (Exception ex)
+        catch (Exception ex) { Fault(c, what, ex); }
+    }
+
+    private enum FrameStep { First, Frame, Late }
+
+    /// <summary>A per-frame step, called without making a delegate for it every frame.</summary>
+    private static void Step(Component c, FrameStep step)
+    {
+        try
         {
-            if (!c.FirstFault(what)) return;
-            Log.Error($"{what} of {c} failed: {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
+            switch (step)
+            {
+                case FrameStep.First: c.OnFirstFrame(); break;
+                case FrameStep.Frame: c.OnFrame(); break;
+                default: c.OnLateFrame(); break;
+            }
         }
+        catch (Exception ex) { Fault(c, step switch { FrameStep.First => "OnFirstFrame", FrameStep.Frame => "OnFrame", _ => "OnLateFrame" }, ex); }
+    }
+
+    private static void Fault(Component c, string what, Exception ex)
+    {
+        if (!c.FirstFault(what)) return;
+        Log.Error($"{what} of {c} failed: {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
     }
 
     /// <summary>Which lifecycle methods a component type overrides, so the frame pass skips the rest.</summary>

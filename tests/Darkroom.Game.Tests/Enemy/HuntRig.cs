@@ -51,29 +51,14 @@ internal sealed class HuntRig : IDisposable
     public static void Equip(Enemy e, Vector3 position)
     {
         var o = e.Object;
-        var scene = o.Scene!;
-        o.Layer = Layers.Enemy;
         o.Transform.Position = position;
         // Facing away from the player, who starts at the origin.
         o.Transform.Rotation = MathUtil.LookRotation(Vector3.UnitZ);
-        var agent = o.AddComponent<NavAgent>();
+        EnemyParts.Fit(e, stoppingDistance: 0.5f);
+        var agent = e.GetComponent<NavAgent>()!;
         agent.speed = 1f;
         agent.acceleration = 20f;
         agent.angularSpeed = 720f;
-        agent.stoppingDistance = 0.5f;
-        o.AddComponent<Animator>();
-        o.AddComponent<AudioSource>();
-        var body = o.AddComponent<CapsuleCollider>();
-        body.center = new Vector3(0, 0.95f, 0);
-        body.radius = 0.35f;
-        body.height = 1.9f;
-        var head = scene.CreateObject("Head", o);
-        head.Transform.LocalPosition = new Vector3(0, 1.7f, 0.1f);
-        var hold = scene.CreateObject("KillPos", o);
-        hold.Transform.LocalPosition = new Vector3(0, 0.9f, 0.9f);
-        e.head = head.Transform;
-        e.playerKillPos = hold.Transform;
-        e.searchLayers = Layers.Mask(Layers.Default, Layers.Player);
         e.seeDistance = 20f;
         e.enemyFOV = new Vector2(0, 60);
         e.lostTime = 4f;
