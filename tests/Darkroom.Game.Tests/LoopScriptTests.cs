@@ -207,6 +207,7 @@ public class LoopScriptTests
     [Theory]
     [InlineData("first-night.txt", null)]
     [InlineData("test-exit-win.txt", "TestExit")]
+    [InlineData("surveillance.txt", "Level1")]
     public void TheContentScriptsPlayHeadless(string name, string? scene)
     {
         var dir = NewDataDir();
