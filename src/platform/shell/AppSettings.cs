@@ -28,17 +28,13 @@ public sealed class AppSettings
     public static AppSettings Load(string contentRoot)
     {
         var path = Path.Combine(contentRoot, FileName);
-        string text;
-        try
+        var bytes = BoundedFile.Read(path, BoundedFile.SmallLimit, out var problem, out var refusal);
+        if (bytes == null)
         {
-            if (!File.Exists(path)) return Defaults;
-            text = File.ReadAllText(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.Warn($"{path}: cannot read the application settings: {ex.Message}; the defaults are used");
+            if (refusal != BoundedFile.Refusal.Missing) Log.Warn($"{path}: cannot read the application settings: {problem}; the defaults are used");
             return Defaults;
         }
+        var text = BoundedFile.Text(bytes);
         return Parse(text, path);
     }
 

@@ -20,9 +20,15 @@ public static class HouseAdvertCards
     public static IReadOnlyList<HouseAdvertCard> Load(string contentRoot)
     {
         var path = Path.Combine(contentRoot, File);
+        var bytes = BoundedFile.Read(path, BoundedFile.SmallLimit, out var problem);
+        if (bytes == null)
+        {
+            Log.Warn($"{path}: cannot read the advert cards ({problem}); a plain card is shown");
+            return new[] { Fallback };
+        }
         try
         {
-            using var doc = JsonDocument.Parse(System.IO.File.ReadAllText(path));
+            using var doc = JsonDocument.Parse(BoundedFile.Text(bytes));
             var cards = new List<HouseAdvertCard>();
             int i = 0;
             foreach (var c in doc.RootElement.GetProperty("cards").EnumerateArray())
@@ -43,7 +49,7 @@ public static class HouseAdvertCards
             if (cards.Count > 0) return cards;
             Log.Warn($"{path}: no cards; a plain card is shown");
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
+        catch (Exception ex) when (ex is JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
         {
             Log.Warn($"{path}: cannot read the advert cards ({ex.Message}); a plain card is shown");
         }
