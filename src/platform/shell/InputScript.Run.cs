@@ -47,6 +47,7 @@ public sealed partial class InputScript
                 _mouseLetGo[mb] = !_mouseHeld[mb];
                 break;
             case "pointer": MovePointer(line, input); break;
+            case "touch-down" or "touch-move" or "touch-up": RunTouch(line); break;
             case "end": Pass("end"); break;
         }
     }

@@ -187,6 +187,7 @@ public sealed partial class InputScript : IInputDevice
             input.SetDeviceAxis(Bindings.MouseY, Bindings.LookAxis(_look.Y));
         }
         ApplyPointer(input);
+        ApplyFingers(input);
         // A button the script holds is held every frame; one it lets go is let go once (the real mouse has its say after that).
         for (int i = 0; i < _mouseHeld.Length; i++)
         {
@@ -264,6 +265,9 @@ public sealed partial class InputScript : IInputDevice
         ["tap"] = (1, 1, "tap KEY"),
         ["mouse-button"] = (2, 2, "mouse-button left|right|middle down|up"),
         ["pointer"] = (1, 3, "pointer X Y | pointer PATH [FX FY]"),
+        ["touch-down"] = (3, 3, "touch-down ID X Y"),
+        ["touch-move"] = (3, 3, "touch-move ID X Y"),
+        ["touch-up"] = (1, 1, "touch-up ID"),
         ["end"] = (0, 0, "end"),
     };
 
@@ -333,6 +337,8 @@ public sealed partial class InputScript : IInputDevice
                 return false;
             case "shot" when args[0].Length == 0:
                 why = "shot needs a file path";
+                return false;
+            case "touch-down" or "touch-move" or "touch-up" when !ValidTouch(args, out why):
                 return false;
         }
         line = new Line(number, frame, relative, cmd, args, limit);

@@ -13,7 +13,9 @@ public static class UI
         var scene = engine.ActiveScene;
         if (scene == null) return false;
         if (!UiPointerSystem.TryPointerPosition(engine.Input, pointerId, out var pos)) return false;
-        return UiPointerSystem.HitTest(scene, pos) != null;
+        // A look area takes the fingers that turn the view; a tap on it is a tap on the world.
+        var hit = UiPointerSystem.HitTest(scene, pos);
+        return hit != null && hit.Object.GetComponent<TouchLookArea>() == null;
     }
 
     /// <summary>The topmost control under a screen point (pixels, origin bottom-left), or null.</summary>
