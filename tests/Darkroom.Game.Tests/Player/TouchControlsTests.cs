@@ -258,8 +258,8 @@ public class TouchControlsTests
         {
             var s = e.ActiveScene!;
             // A spawned page, laid on the floor a step ahead of the player.
-            var page = s.AllObjects().First(o => o.Name.StartsWith("Page", StringComparison.Ordinal) && o.ActiveInHierarchy && o.Tag == "Interact");
-            var paper = page.GetComponent<PicturePaper>() ?? page.AddComponent<PicturePaper>();
+            var paper = s.FindAll<PicturePaper>().First();
+            var page = paper.Object;
             var cam = Camera.main!;
             var ahead = cam.Transform.Forward with { Y = 0 };
             page.Transform.Position = cam.Transform.Position + Vector3.Normalize(ahead) * 1.4f + new Vector3(0, -0.5f, 0);
@@ -269,14 +269,7 @@ public class TouchControlsTests
             var at = new Vector2(screen.X, screen.Y);
             Assert.True(UI.ControlAt(at)?.Object.GetComponent<TouchLookArea>() != null, $"at {at}: {UI.ControlAt(at)?.Object.Path}");
 
-            // The level's hand, or one like it where the level has none yet.
-            var interact = s.Find<Interact>();
-            if (interact == null)
-            {
-                interact = gc.player!.Object.AddComponent<Interact>();
-                (interact.m_gameController, interact.rayDistance, interact.interactLayers, interact.interactTag) = (gc, 4f, Layers.Everything, "Interact");
-                e.Step(Dt);
-            }
+            var interact = s.Find<Interact>()!;
             Fingers($"+0 touch-down 7 {at.X} {at.Y}\n+2 touch-up 7\n+2 end", engine: e);
             e.Step(Dt);
             Assert.False(UI.IsPointerOverUI(7));   // over the look area, which is not a control for the hand
