@@ -27,6 +27,7 @@ public sealed class TouchControls : Component
     }
 
     /// <summary>The pictures of the touch controls, drawn by code on first use.</summary>
+    [AssetRecipes]
     public static void RegisterArt()
     {
         if (!Assets.Has<Picture>(StickBorder)) Assets.Register(StickBorder, () => Ring(StickBorder, 128, 0.47f, 0.06f, 0.10f));
