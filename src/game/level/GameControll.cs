@@ -85,6 +85,8 @@ public sealed partial class GameControll : Component
         inventory = GetComponent<Inventory>();
 
         m_charCount = m_cutsceneText.Length;
+        // Every level can caption its sounds (shown only when the player switches captions on).
+        if (GetComponent<Captions>() == null) Object.AddComponent<Captions>();
 
         m_cutscenePanel?.SetActive(true);
         if (player != null) player.locked = true;

@@ -1,0 +1,159 @@
+using System.Numerics;
+using Darkroom.Platform;
+
+namespace Darkroom.Game;
+
+/// <summary>
+/// Captions for the sounds of a level (when the player switches them on): each sound that can be
+/// heard gets a short line naming it and where it comes from, "[slow footsteps — behind, left]",
+/// shown while it plays and fading out after it. Lines of the same sound are one line, placed by
+/// the loudest of them.
+/// </summary>
+public sealed class Captions : Component
+{
+    /// <summary>What each clip is called in a caption, by the clip's name.</summary>
+    public static readonly IReadOnlyDictionary<string, string> Table = new Dictionary<string, string>(StringComparer.Ordinal)
+    {
+        ["footstep1"] = "your footsteps", ["footstep2"] = "your footsteps", ["footstep3"] = "your footsteps", ["footstep4"] = "your footsteps",
+        ["breath"] = "your breathing quickens",
+        ["type1"] = "typing", ["type2"] = "typing", ["type3"] = "typing", ["typeSpace"] = "typing",
+        ["doorCreak"] = "a door creaks",
+        ["switch"] = "a switch clicks",
+        ["drone"] = "a low drone",
+        ["heartbeat"] = "a heartbeat",
+        ["sting"] = "a sharp sting",
+        ["cameraClick"] = "a camera clicks",
+        ["paper"] = "paper rustles",
+        ["thud"] = "a thud",
+        ["enemyStep1"] = "slow footsteps", ["enemyStep2"] = "slow footsteps", ["enemyStep3"] = "slow footsteps", ["enemyStep4"] = "slow footsteps",
+        ["enemyBreath"] = "rasping breath",
+        ["enemyCatch"] = "a shriek",
+        ["enemyKill"] = "a scream",
+        ["take"] = "something is taken",
+    };
+
+    /// <summary>Sounds quieter than this at the listener get no caption.</summary>
+    public const float Audible = 0.03f;
+    /// <summary>A caption stays this long after its sound ends, then fades over <see cref="FadeTime"/>.</summary>
+    public const float HoldTime = 1.0f, FadeTime = 0.6f;
+    public const int MaxLines = 4;
+
+    private sealed class Line
+    {
+        public string Name = "";
+        public string? Where;
+        public float Loudness;
+        public double LastHeard;
+        public Text? Text;
+        public Image? Back;
+    }
+
+    private readonly List<PlayingSound> _playing = new();
+    private readonly List<Line> _lines = new();
+    private readonly Dictionary<string, (float Gain, string? Where)> _now = new(StringComparer.Ordinal);
+    private SceneObject? _root;
+
+    /// <summary>The captions shown now, top to bottom, with their strength (0..1), for tests and the debug view.</summary>
+    public IEnumerable<(string Caption, float Alpha)> Shown => _lines.Where(l => l.Text != null && l.Text.Object.ActiveInHierarchy)
+        .Select(l => (l.Text!.text, l.Text.color.a));
+
+    protected override void OnCreate()
+    {
+        var scene = Scene!;
+        _root = scene.CreateObject("Captions");
+        var rt = _root.AddComponent<RectTransform>();
+        rt.anchorMin = Vector2.Zero;
+        rt.anchorMax = Vector2.One;
+        rt.sizeDelta = Vector2.Zero;
+        _root.AddComponent<Canvas>().sortingOrder = 40;
+        for (int i = 0; i < MaxLines; i++)
+        {
+            var line = new Line();
+            var box = UiBuild.Rect(_root, "Line" + i, Vector2.Zero, new Vector2(720, 40));
+            var brt = box.GetComponent<RectTransform>()!;
+            brt.anchorMin = brt.anchorMax = new Vector2(0.5f, 0f);
+            line.Back = box.AddComponent<Image>();
+            line.Back.raycastTarget = false;
+            line.Text = UiBuild.Stretch(box, "Text").AddComponent<Text>();
+            line.Text.alignment = TextAnchor.MiddleCenter;
+            line.Text.raycastTarget = false;
+            line.Text.bold = false;
+            box.SetActive(false);
+            _lines.Add(line);
+        }
+    }
+
+    protected override void OnLateFrame()
+    {
+        bool on = PlayerSettings.AreCaptionsOn;
+        double now = Time.UnscaledNow;
+        _now.Clear();
+        var mixer = Mixer.Current;
+        if (on && mixer != null)
+        {
+            mixer.Playing(_playing);
+            bool hasListener = mixer.Listener(out var lp, out var lr);
+            foreach (var s in _playing)
+            {
+                if (!Table.TryGetValue(s.Clip, out var name) || s.Gain < Audible) continue;
+                string? where = s.From is { } from && hasListener ? Direction(from - lp, lr) : null;
+                if (!_now.TryGetValue(name, out var best) || s.Gain > best.Gain) _now[name] = (s.Gain, where);
+            }
+        }
+        Merge(now);
+        Layout(now, on);
+    }
+
+    /// <summary>Where a sound is for the listener: "ahead", "behind", "left", "right" or two of them; null when it is on top of the listener.</summary>
+    public static string? Direction(Vector3 toSound, Quaternion listener)
+    {
+        var flat = new Vector3(toSound.X, 0, toSound.Z);
+        if (flat.LengthSquared() < 0.25f) return null;
+        var local = Vector3.Transform(Vector3.Normalize(toSound), Quaternion.Inverse(listener));
+        var l = new Vector2(local.X, local.Z);
+        if (l.LengthSquared() < 1e-6f) return null;
+        l = Vector2.Normalize(l);
+        string? fore = l.Y > 0.38f ? "ahead" : l.Y < -0.38f ? "behind" : null;
+        string? side = l.X > 0.38f ? "right" : l.X < -0.38f ? "left" : null;
+        return fore != null && side != null ? fore + ", " + side : fore ?? side;
+    }
+
+    private void Merge(double now)
+    {
+        foreach (var (name, (gain, where)) in _now)
+        {
+            var line = _lines.FirstOrDefault(l => l.Name == name && now - l.LastHeard < HoldTime + FadeTime)
+                       ?? _lines.OrderBy(l => l.LastHeard).First();
+            line.Name = name;
+            line.Where = where;
+            line.Loudness = Math.Clamp(gain * 3f, 0.6f, 1f);
+            line.LastHeard = now;
+        }
+    }
+
+    private void Layout(double now, bool on)
+    {
+        bool large = PlayerSettings.GetBool(PlayerSettings.CaptionsLarge);
+        float size = large ? 34f : 26f;
+        int row = 0;
+        foreach (var line in _lines.OrderByDescending(l => l.LastHeard))
+        {
+            double since = now - line.LastHeard;
+            float alpha = !on || line.Name.Length == 0 ? 0f
+                : since <= HoldTime ? line.Loudness
+                : (float)Math.Max(0, 1 - (since - HoldTime) / FadeTime) * line.Loudness;
+            var box = line.Back!.Object;
+            if (alpha <= 0f) { box.SetActive(false); continue; }
+            box.SetActive(true);
+            string text = "[" + line.Name + (line.Where != null ? " \u2014 " + line.Where : "") + "]";
+            line.Text!.text = text;
+            line.Text.fontSize = size;
+            line.Text.color = new Color(0.95f, 0.93f, 0.88f, alpha);
+            line.Back.color = new Color(0, 0, 0, 0.6f * alpha);
+            var rt = box.GetComponent<RectTransform>()!;
+            rt.sizeDelta = new Vector2(Math.Min(1100, 60 + text.Length * size * 0.52f), size * 1.5f);
+            rt.anchoredPosition = new Vector2(0, 150 + row * size * 1.7f);
+            row++;
+        }
+    }
+}
