@@ -23,6 +23,7 @@ public sealed class Captions : Component
         ["heartbeat"] = "a heartbeat",
         ["sting"] = "a sharp sting",
         ["cameraClick"] = "a camera clicks",
+        ["monitorOn"] = "a monitor hums on", ["monitorOff"] = "a monitor dies",
         ["paper"] = "paper rustles",
         ["thud"] = "a thud",
         ["enemyStep1"] = "slow footsteps", ["enemyStep2"] = "slow footsteps", ["enemyStep3"] = "slow footsteps", ["enemyStep4"] = "slow footsteps",
