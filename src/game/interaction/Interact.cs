@@ -163,6 +163,22 @@ public sealed class Interact : Component
     /// <summary>The doors' part of the dispatch: hinged doors open or close, automatic doors unlock with their key.</summary>
     private void CheckDoors(SceneObject target, int dragID)
     {
+        target.GetComponent<Door>()?.Interact();
+
+        var auto = target.GetComponent<AutomaticDoor>();
+        if (auto == null) return;
+        var gc = m_gameController;
+        if (auto.m_jamned) gc?.ShowTip(-1, 1);                 // "Door is jamned!"
+        else if (auto.m_locked)
+        {
+            if (auto.m_keyId == dragID)
+            {
+                gc?.inventory?.RemoveItem(auto.m_keyId, 1);
+                auto.Unlock();
+            }
+            else gc?.ShowTip(auto.m_keyId, 0);                 // "You need a" and the key's name
+        }
+        else if (auto.m_needPower) gc?.ShowTip(-1, 5);         // "No Power!"
     }
 
     /// <summary>
@@ -280,5 +296,6 @@ public sealed class Interact : Component
 
     private static bool IsUsable(SceneObject? target) =>
         target != null && (target.GetComponent<Item>() != null || target.GetComponent<PicturePaper>() != null ||
-                           target.GetComponent<InteractObject>() != null || target.GetComponent<SecurityComputer>() != null);
+                           target.GetComponent<InteractObject>() != null || target.GetComponent<SecurityComputer>() != null ||
+                           target.GetComponent<Door>() != null || target.GetComponent<AutomaticDoor>() is { m_jamned: true } or { m_locked: true } or { m_needPower: true });
 }
