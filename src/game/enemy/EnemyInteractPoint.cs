@@ -1,12 +1,14 @@
+using System.Collections;
 using Darkroom.Platform;
 
 namespace Darkroom.Game;
 
 /// <summary>
 /// A scripted place where an enemy stops and acts: where it stands, which action it plays, what
-/// it holds, and the events fired at the start, middle and end of the action.
+/// it holds, and the events fired at the start, middle and end of the action. Each point is
+/// taken once per level.
 /// </summary>
-public sealed class EnemyInteractPoint : Component
+public sealed class EnemyInteractPoint : Component, IDesignCheck
 {
     public Enemy? m_enemyAI;
     public int m_enemyHandItemId = -1;
@@ -21,6 +23,58 @@ public sealed class EnemyInteractPoint : Component
     public SceneEvent EnemyStartEvent = new();
     public SceneEvent EnemyMidleEvent = new();
     public SceneEvent EnemyEndEvent = new();
+
+    /// <summary>The enemy has settled on the standing point: it stops walking and starts the action.</summary>
+    public void EnemyStartAction()
+    {
+        var e = m_enemyAI;
+        if (e == null) return;
+        if (e.agent != null) e.agent.Enabled = false;
+        e.animator?.SetInteger("ActionId", m_enemyAnimatorActionId);
+        m_used = true;
+        EnemyStartEvent.Invoke();
+        if (m_enemyStartActionPoint != null)
+            e.Transform.SetPositionAndRotation(m_enemyStartActionPoint.Position, m_enemyStartActionPoint.Rotation);
+        StartTask(WaitForMidleEvent());
+        StartTask(WaitForEndEvent());
+    }
+
+    public IEnumerator WaitForMidleEvent()
+    {
+        yield return Wait.Seconds(m_waitTimeToMidleEvent);
+        EnemyMidleAction();
+    }
+
+    public IEnumerator WaitForEndEvent()
+    {
+        yield return Wait.Seconds(m_waitTimeToEndEvent);
+        EnemyEndAction();
+    }
+
+    /// <summary>Half-way: the thing the enemy handles shows in its hands.</summary>
+    public void EnemyMidleAction()
+    {
+        var e = m_enemyAI;
+        if (e != null) HandObject(e)?.SetActive(true);
+        EnemyMidleEvent.Invoke();
+    }
+
+    /// <summary>The action is over: hands emptied, the enemy walks its patrol again.</summary>
+    public void EnemyEndAction()
+    {
+        var e = m_enemyAI;
+        if (e != null)
+        {
+            HandObject(e)?.SetActive(false);
+            e.m_interactPoint = null;
+            if (e.agent != null) e.agent.Enabled = true;
+            e.animator?.SetInteger("ActionId", 0);
+            e.m_enemyUsingPoint = false;
+            e.ResetPatrol();
+        }
+        EnemyEndEvent.Invoke();
+        if (!m_usingOnceTime) m_used = false;
+    }
 
     /// <summary>
     /// The enemy was interrupted (it saw the player or was called): the pending middle and end
@@ -46,4 +100,21 @@ public sealed class EnemyInteractPoint : Component
 
     private SceneObject? HandObject(Enemy e) =>
         m_enemyHandItemId >= 0 && m_enemyHandItemId < e.m_enemyHandsObjects.Length ? e.m_enemyHandsObjects[m_enemyHandItemId] : null;
+
+    public void CheckDesign(DesignReport report)
+    {
+        var o = Object;
+        if (!o.CompareTag("Interact")) report.Error(o, $"an enemy interaction point must be tagged \"Interact\" (it is \"{o.Tag}\"): no enemy will find it");
+        if (m_enemyStartActionPoint == null) report.Error(o, "EnemyInteractPoint.m_enemyStartActionPoint is not set: no enemy can stand at the point");
+        if (o.GetComponent<Collider>() == null) report.Error(o, "the point has no collider: the enemies' search never meets it");
+        if (m_enemyHandItemId == -1) return;
+        // The point is for every enemy that looks for points: each must hold that many objects.
+        foreach (var e in o.Scene!.AllObjects().SelectMany(x => x.Components.OfType<Enemy>()))
+        {
+            if (!e.m_useEnemyInteractPoints) continue;
+            int n = e.m_enemyHandsObjects.Length;
+            if (m_enemyHandItemId < 0 || m_enemyHandItemId >= n)
+                report.Error(o, $"EnemyInteractPoint.m_enemyHandItemId {m_enemyHandItemId} is outside {e.Object.Path}'s m_enemyHandsObjects (it has {n})");
+        }
+    }
 }
