@@ -117,6 +117,25 @@ public class EnemyHuntTests
     }
 
     [Fact]
+    public void ACallDuringAWaypointWaitLastsOnlyUntilTheFirstPendingWaitEnds()
+    {
+        using var rig = new HuntRig(waypoints: new[] { new Vector3(-6, 0, -6), new Vector3(-4, 0, 8.2f) });
+        var e = rig.Enemy;
+        e.seeDistance = 0f;
+        e.patrolTime = 2f;
+        Assert.True(rig.Until(() => e.PendingPatrolWaits > 0, 5f));
+        double arrived = rig.Now;
+        rig.Advance(0.5f);
+        e.CallEnemy(new Vector3(8, 0, -8));
+        rig.Step();
+        Assert.True(e.searchPlayer);
+        Assert.True(rig.Until(() => !e.searchPlayer, 3f));
+        // The wait started on arrival still ends the search, two seconds after the arrival.
+        Assert.InRange(rig.Now - arrived, 2.0 - 0.001, 2.0 + 2.0 / 60);
+        Assert.True(Vector3.Distance(e.Transform.Position, new Vector3(8, 0, -8)) > 2f, "given up on the way");
+    }
+
+    [Fact]
     public void ACallToTheWorldOriginIsNoPointAndACallWhileSeeingIsIgnored()
     {
         using var rig = new HuntRig();

@@ -154,4 +154,62 @@ public class LevelEnemyTests
         Assert.True(e.RunUntil(() => gameOver.ActiveSelf, maxFrames: 5 * 60 * 60), $"seed {seed}: still alive after five minutes");
         Assert.True(e.Clock.Time - start <= 300);
     }
+    /// <summary>
+    /// The road of a catch in Level1, played as a script: the player waits in the corridor with
+    /// their back to the watcher's end, it comes, sees them (and they hear their own breath), runs
+    /// them down, and the game-over panel's Enter leaves with the result at the lower rate.
+    /// </summary>
+    [Fact]
+    public void AScriptedWaitInTheCorridorEndsCaughtAndLeavesWithTheResult()
+    {
+        using var run = new LoopRun("Level1");
+        run.Play("""
+            wait-scene Level1
+            +2 click HUD/Cutscene/Skip
+            +70 place-player 22,0,13
+            +0 look-at 10,1.6,13
+            wait-field Enemies/Watcher Enemy.seePlayer true 18000
+            +1 expect-field Player PlayerController.m_enemySeePlayer true
+            +0 expect-field Player PlayerController.lockedByDying false
+            wait-field Enemies/Watcher Enemy.killState 1 1200
+            +0 expect-field Player PlayerController.lockedByDying true
+            +0 expect-active Player/Breath no
+            wait-field Enemies/Watcher Enemy.killState 2 600
+            +0 expect-active HUD/GameOver no
+            wait-active HUD/GameOver 300
+            +1 expect-text HUD/GameOver/Continue/Label "CONTINUE  [Enter]"
+            +0 tap Enter
+            wait-scene Loading
+            +0 expect-pref ReturnFromGame 1
+            +0 expect-pref CollectedPictures 0
+            +0 end
+            """, maxFrames: 30000);
+    }
+    [Fact]
+    public void InLevel1ThePlayerWhoSlipsIntoTheHideoutIsFollowedThenSearchedForWhereLastSeen()
+    {
+        var (e, gc) = Play("Level1", 0, 1);
+        var watcher = gc.enemy.Single();
+        var p = gc.player!.Transform;
+        p.Position = new Vector3(22, 0.9f, 13);
+        Assert.True(e.RunUntil(() => watcher.seePlayer, 60 * 300));
+        var seenAt = watcher.lastSawPoint;
+        Assert.True(Vector3.Distance(watcher.Transform.Position, p.Position) > 3f, "seen from afar");
+
+        // Into the low room, out of sight and out of its reach.
+        p.Position = new Vector3(33, 0.9f, 5);
+        double lost = e.Clock.Time;
+        Assert.True(e.RunUntil(() => !watcher.seePlayer, 60 * 4));
+        Assert.InRange(e.Clock.Time - lost, 2.5 - 0.05, 2.5 + 0.05);   // normal's lost time 5, at twice real time
+        e.Step(1 / 60f);
+        Assert.True(watcher.searchPlayer);
+        Assert.True(Flat(watcher.agent!.destination, seenAt) < 0.3f);
+
+        Assert.True(e.RunUntil(() => Vector3.Distance(watcher.Transform.Position, seenAt) <= 2f, 60 * 30));
+        double reached = e.Clock.Time;
+        Assert.True(e.RunUntil(() => !watcher.searchPlayer, 60 * 5));
+        Assert.InRange(e.Clock.Time - reached, 3.0 - 0.05, 3.0 + 0.05);  // patrol time 6, at twice real time
+        e.Step(1 / 60f);
+        Assert.True(watcher.wpID >= 1, "back on its rounds");
+    }
 }
