@@ -11,7 +11,7 @@ namespace Darkroom.Game;
 /// to the HUD, where the page is counted and the item stored. An inventory item let go over the
 /// world goes through the same dispatch with its id.
 /// </summary>
-public sealed class Interact : Component
+public sealed class Interact : Component, IDesignCheck
 {
     public GameControll? m_gameController;
     public float rayDistance;
@@ -37,8 +37,12 @@ public sealed class Interact : Component
     public Color m_crosshairActiveColor = new(1f, 0.85f, 0.45f, 1f);
     public float m_crosshairSize = 4f;
     public float m_crosshairActiveSize = 12f;
+    /// <summary>Picture of the crosshair over something usable (empty: the plain square, grown).</summary>
+    public string m_crosshairActiveSprite = "";
     /// <summary>Whether the crosshair is over something to take or use (run-time).</summary>
     [Runtime] public bool m_pointsAtUsable;
+
+    protected override void OnCreate() => ItemArt.RegisterAll();
 
     protected override void OnFirstFrame()
     {
@@ -279,13 +283,16 @@ public sealed class Interact : Component
 
     // ---- the crosshair ----
 
-    /// <summary>The crosshair grows and warms over something the hand can take or use.</summary>
+    /// <summary>The crosshair grows into a ring over something the hand can take or use.</summary>
     private void ShowCrosshair()
     {
         if (m_crosshair == null) return;
+        // With the pointer free the hand aims where the pointer is; the crosshair steps aside.
+        m_crosshair.Enabled = TouchMode || Cursor.Locked;
         bool usable = !TouchMode && (player == null || !player.locked) && IsUsable(CastAt(PointerPoint()));
         m_pointsAtUsable = usable;
         m_crosshair.color = usable ? m_crosshairActiveColor : m_crosshairColor;
+        m_crosshair.sprite = usable ? m_crosshairActiveSprite : "";
         var rect = m_crosshair.GetComponent<RectTransform>();
         if (rect != null)
         {
@@ -298,4 +305,21 @@ public sealed class Interact : Component
         target != null && (target.GetComponent<Item>() != null || target.GetComponent<PicturePaper>() != null ||
                            target.GetComponent<InteractObject>() != null || target.GetComponent<SecurityComputer>() != null ||
                            target.GetComponent<Door>() != null || target.GetComponent<AutomaticDoor>() is { m_jamned: true } or { m_locked: true } or { m_needPower: true });
+
+    // ---- what validate tells the level designer ----
+
+    public void CheckDesign(DesignReport report)
+    {
+        if (m_examineTransform == null) report.Error(Object, "m_examineTransform is not set: nothing taken can be shown");
+        if (m_paperScreenTransform == null) report.Error(Object, "m_paperScreenTransform is not set: a page would never be put away and counted");
+        if (m_itemScreenTransform == null) report.Error(Object, "m_itemScreenTransform is not set: an item would never reach the inventory");
+        if (interactTag.Length == 0)
+        {
+            report.Error(Object, "interactTag is empty: the hand reaches nothing");
+            return;
+        }
+        foreach (var o in Scene!.AllObjects())
+            if (o.CompareTag(interactTag)) return;
+        report.Error(Object, $"interactTag \"{interactTag}\" is carried by no object of the level: the hand reaches nothing");
+    }
 }

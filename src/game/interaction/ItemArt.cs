@@ -2,17 +2,19 @@ using Darkroom.Platform;
 
 namespace Darkroom.Game;
 
-/// <summary>The icons of the inventory's items, drawn by code: an eye pill and a key.</summary>
+/// <summary>The icons of the inventory's items, drawn by code (an eye pill and a key), and the hand's crosshair ring.</summary>
 public static class ItemArt
 {
     public const string Pill = "item/pill";
     public const string Key = "item/key";
+    public const string HandRing = "hud/hand";
 
     /// <summary>Registers the icons' recipes (once per engine's assets; drawn on first use).</summary>
     public static void RegisterAll()
     {
         if (!Assets.Has<Picture>(Pill)) Assets.Register(Pill, () => MenuArt.Draw(Pill, 64, 64, PillShape));
         if (!Assets.Has<Picture>(Key)) Assets.Register(Key, () => MenuArt.Draw(Key, 64, 64, KeyShape));
+        if (!Assets.Has<Picture>(HandRing)) Assets.Register(HandRing, () => MenuArt.Draw(HandRing, 48, 48, Ring));
     }
 
     private static readonly Color Clear = new(0, 0, 0, 0);
@@ -42,5 +44,15 @@ public static class ItemArt
         if (!ring && !shaft && !teeth) return Clear;
         float shade = 0.8f + 0.2f * (0.5f - v) * 2f;
         return new Color(brass.r * shade, brass.g * shade, brass.b * shade);
+    }
+
+    /// <summary>A thin ring with a dot in its middle: the crosshair over something to take or use.</summary>
+    private static Color Ring(float u, float v)
+    {
+        float r = MathF.Sqrt((u - 0.5f) * (u - 0.5f) + (v - 0.5f) * (v - 0.5f)) * 2f;
+        float ring = 1f - Math.Clamp(MathF.Abs(r - 0.8f) / 0.09f, 0f, 1f);
+        float dot = 1f - Math.Clamp((r - 0.1f) / 0.06f, 0f, 1f);
+        float a = MathF.Max(ring, dot);
+        return new Color(1f, 1f, 1f, a);
     }
 }

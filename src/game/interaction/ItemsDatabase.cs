@@ -11,7 +11,7 @@ public sealed class Database
 }
 
 /// <summary>Every kind of item of the level; position 0 is the eye pill.</summary>
-public sealed class ItemsDatabase : Component
+public sealed class ItemsDatabase : Component, IDesignCheck
 {
     public List<Database> Items = new();
 
@@ -21,5 +21,24 @@ public sealed class ItemsDatabase : Component
         for (int i = 0; i < Items.Count; i++)
             if (Items[i].id == id) return i;
         return -1;
+    }
+
+    /// <summary>Whether an item id names a record where the hints look for it: the record at position id.</summary>
+    public bool Knows(int id) => id >= 0 && id < Items.Count && Items[id].id == id;
+
+    public void CheckDesign(DesignReport report)
+    {
+        for (int i = 0; i < Items.Count; i++)
+            if (Items[i].id != i)
+                report.Error(Object, $"Items[{i}] has id {Items[i].id}; the record of id k must stand at position k, or hints name the wrong item");
+    }
+
+    /// <summary>Reports an item id that the level's item database does not know (the hints would show no name).</summary>
+    internal static void CheckItemId(DesignReport report, Component c, int id, string field)
+    {
+        var db = c.Scene?.Find<ItemsDatabase>();
+        if (db == null) report.Error(c.Object, $"{field} {id} names an item, but the level has no ItemsDatabase");
+        else if (!db.Knows(id))
+            report.Error(c.Object, $"{field} {id} is out of range of the item database (ids 0..{db.Items.Count - 1} at their own positions)");
     }
 }

@@ -3,7 +3,7 @@ using Darkroom.Platform;
 namespace Darkroom.Game;
 
 /// <summary>A collectible picture page: its effect, its icon for the counter, and how it shows itself when taken.</summary>
-public sealed class PicturePaper : Component
+public sealed class PicturePaper : Component, IDesignCheck
 {
     public effectType m_pictureEffectType;
     [Runtime] public ClipPlayer? m_paperAnimation;
@@ -31,5 +31,13 @@ public sealed class PicturePaper : Component
         // A page without read sounds reads in silence.
         if (m_readSound.Length > 0)
             Audio.PlayClipAtPoint(m_readSound[GameRandom.Shared.Range(0, m_readSound.Length)], Transform.Position);
+    }
+
+    public void CheckDesign(DesignReport report)
+    {
+        if (m_pictureIconUI == null) report.Error(Object, "the page has no icon (m_pictureIconUI): the counter would show nothing for it");
+        var hand = Scene?.Find<Interact>();
+        if (hand != null && hand.interactTag.Length > 0 && !Object.CompareTag(hand.interactTag))
+            report.Warn(Object, $"the page is tagged \"{Object.Tag}\", but the hand takes only \"{hand.interactTag}\"");
     }
 }
