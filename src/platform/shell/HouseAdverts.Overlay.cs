@@ -12,6 +12,7 @@ public sealed partial class HouseAdvertProvider
     public const int OverlaySortingOrder = 10000;
 
     private SceneObject? _overlay;
+    private bool _refreshPosted;
 
     private static readonly Color Ink = new(0.86f, 0.83f, 0.76f), Dim = new(0.62f, 0.6f, 0.56f), Gold = new(0.9f, 0.74f, 0.38f);
 
@@ -19,6 +20,17 @@ public sealed partial class HouseAdvertProvider
     {
         _overlay = null;
         Refresh();
+    }
+
+    /// <summary>
+    /// The overlay is brought up to date at the start of the next frame: an advert destroyed while
+    /// its scene closes must not build anything in the scene that is going away.
+    /// </summary>
+    private void RefreshLater()
+    {
+        if (_refreshPosted) return;
+        _refreshPosted = true;
+        _mailbox.Post(() => { _refreshPosted = false; Refresh(); });
     }
 
     /// <summary>Lays the adverts that are on the screen now over the open scene (frame loop only).</summary>

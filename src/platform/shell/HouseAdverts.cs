@@ -156,7 +156,7 @@ public sealed partial class HouseAdvertProvider : IAdvertProvider
             IsDestroyed = true;
             _loading?.Cancel();
             _provider._banners.Remove(this);
-            _provider.Refresh();
+            _provider.RefreshLater();
         }
     }
 
@@ -228,7 +228,7 @@ public sealed partial class HouseAdvertProvider : IAdvertProvider
             bool wasShowing = IsShowing;
             IsShowing = false;
             _provider._interstitials.Remove(this);
-            if (wasShowing) _provider.Refresh();
+            if (wasShowing) _provider.RefreshLater();
         }
     }
 }
