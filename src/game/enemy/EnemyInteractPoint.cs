@@ -114,7 +114,7 @@ public sealed class EnemyInteractPoint : Component, IDesignCheck
             if (!e.m_useEnemyInteractPoints) continue;
             int n = e.m_enemyHandsObjects.Length;
             if (m_enemyHandItemId < 0 || m_enemyHandItemId >= n)
-                report.Error(o, $"EnemyInteractPoint.m_enemyHandItemId {m_enemyHandItemId} is outside {e.Object.Path}'s m_enemyHandsObjects (it has {n})");
+                report.Error(this, "m_enemyHandItemId", $"EnemyInteractPoint.m_enemyHandItemId {m_enemyHandItemId} is outside {e.Object.Path}'s m_enemyHandsObjects (it has {n})");
         }
     }
 }

@@ -6,11 +6,11 @@ namespace Darkroom.Game;
 public static class ItemIds
 {
     /// <summary>An error when no record of the level's item database has the id.</summary>
-    public static void Check(DesignReport report, SceneObject o, string field, int id)
+    public static void Check(DesignReport report, Component c, string field, int id)
     {
-        var db = o.Scene?.Find<ItemsDatabase>();
-        if (db == null) { report.Error(o, $"{field} names item id {id}, but the level has no ItemsDatabase"); return; }
+        var db = c.Scene?.Find<ItemsDatabase>();
+        if (db == null) { report.Error(c, field, $"{c.GetType().Name}.{field} names item id {id}, but the level has no ItemsDatabase"); return; }
         if (db.GetItemInDatabaseByID(id) < 0)
-            report.Error(o, $"{field} names item id {id}, which no item of {db.Object.Path} has");
+            report.Error(c, field, $"{c.GetType().Name}.{field} names item id {id}, which no item of {db.Object.Path} has");
     }
 }

@@ -313,10 +313,16 @@ public sealed partial class SceneFileLoader
             try { comp = (Component)Activator.CreateInstance(type, nonPublic: true)!; }
             catch (Exception ex) { Error(ctx, cpath + ".type", $"a {type.Name} cannot be made: {(ex.InnerException ?? ex).Message}"); continue; }
             o.AddComponent(comp);
+            Sources.AddOrUpdate(comp, cpath);
             var json = c;
             _binds.Add(() => BindMembers(comp, json, ctx, cpath, skip: "type"));
         }
     }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Component, string> Sources = new();
+
+    /// <summary>Where in its scene file a loaded component was written ("$.objects[3].components[1]"), or null.</summary>
+    public static string? JsonPathOf(Component c) => Sources.TryGetValue(c, out var p) ? p : null;
 
     private void AddChildren(SceneObject o, JsonElement e, Ctx ctx, string path)
     {

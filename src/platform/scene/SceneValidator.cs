@@ -85,4 +85,8 @@ public sealed class DesignReport
 
     public void Error(SceneObject o, string what) => Errors.Add($"{File}: {o.Path}: {what}");
     public void Warn(SceneObject o, string what) => Warnings.Add($"{File}: {o.Path}: {what}");
+
+    /// <summary>An error about a field of a component, with where the field is written in the file.</summary>
+    public void Error(Component c, string field, string what) =>
+        Errors.Add($"{File}: {c.Object.Path}: {what} (at {SceneFileLoader.JsonPathOf(c) ?? "$"}.{field})");
 }
