@@ -10,13 +10,23 @@ public class LoaderTests
         public float Reported;
         public bool Finish;
         public bool Has(string name) => name == "Slow";
-        public Scene? Build(string name) => new Scene(name);
+        public Scene? Build(string name) => Destination(name);
         public IEnumerable<float> BuildInSteps(string name, Action<Scene?> done)
         {
             while (!Finish) yield return Reported;
-            done(new Scene(name));
+            done(Destination(name));
             yield return 1f;
         }
+    }
+
+    /// <summary>A scene a loading scene may go to: it holds a menu (on an object that stays asleep).</summary>
+    internal static Scene Destination(string name)
+    {
+        var s = new Scene(name);
+        var o = s.CreateObject("Menu");
+        o.SetActive(false);
+        o.AddComponent<MainMenu>();
+        return s;
     }
 
     private static (Scene scene, SceneLoader loader, Image bar) LoadingScene(bool isStart)
@@ -41,7 +51,7 @@ public class LoaderTests
     public void TheStartSceneLoadsTheMenuOthersTheStoredScene(bool isStart, string? stored, string expected)
     {
         var e = new Engine();
-        foreach (var name in new[] { "Menu", "Level1" }) e.Scenes.Register(name, () => new Scene(name));
+        foreach (var name in new[] { "Menu", "Level1" }) e.Scenes.Register(name, () => Destination(name));
         if (stored != null) e.Prefs.SetString(PrefKeys.GameLevel, stored);
         var (s, loader, _) = LoadingScene(isStart);
         e.Scenes.Open(s);
@@ -49,6 +59,22 @@ public class LoaderTests
 
         Assert.True(e.RunUntil(() => e.ActiveScene!.Name == expected, maxFrames: 10));
         Assert.True(s.IsClosed);
+    }
+
+    [Theory]
+    [InlineData("Loading", "is neither a level nor the menu")]
+    [InlineData("Nowhere", "cannot be loaded")]
+    public void AStoredSceneThatIsNeitherALevelNorTheMenuLeadsToTheMenu(string stored, string said)
+    {
+        var e = new Engine();
+        e.Scenes.Register("Menu", () => Destination("Menu"));
+        e.Scenes.Register("Loading", () => LoadingScene(isStart: false).scene);
+        e.Prefs.SetString(PrefKeys.GameLevel, stored);
+        var (s, _, _) = LoadingScene(isStart: false);
+        Log.ClearCaptured();
+        e.Scenes.Open(s);
+        Assert.True(e.RunUntil(() => e.ActiveScene!.Name == "Menu", maxFrames: 10));
+        Assert.Single(Log.Lines, l => l.Contains($"the scene '{stored}' {said}; going to the menu 'Menu' instead"));
     }
 
     [Fact]

@@ -363,7 +363,7 @@ public class LoopTests
     public void ALevelWhoseBuildFailsAlsoFallsBackToTheMenu()
     {
         var e = new Engine(new EngineOptions { Seed = 2 });
-        e.Scenes.Register("Menu", () => new Scene("Menu"));
+        e.Scenes.Register("Menu", () => LoaderTests.Destination("Menu"));
         e.Scenes.Register("Broken", () => throw new InvalidDataException("torn file"));
         e.Prefs.SetString(PrefKeys.GameLevel, "Broken");
         var loading = new Scene("Loading");

@@ -24,9 +24,22 @@ public sealed class SceneLoader : Component
 
     protected override void OnFirstFrame() => StartTask(SceneLoad());
 
+    /// <summary>
+    /// What a loading scene may go to: a level (it holds the level controller) or the menu. A
+    /// stored name of anything else, the loading scene itself above all, would hold the player on
+    /// this screen for ever.
+    /// </summary>
+    public static bool IsDestination(Scene scene)
+    {
+        foreach (var o in scene.AllObjects())
+            foreach (var c in o.Components)
+                if (c is GameControll or MainMenu) return true;
+        return false;
+    }
+
     private IEnumerator SceneLoad()
     {
-        var load = Engine.Current.Scenes.LoadAsync(sceneName);
+        var load = Engine.Current.Scenes.LoadAsync(sceneName, IsDestination);
         while (true)
         {
             if (load.IsDone) yield break;
@@ -34,8 +47,10 @@ public sealed class SceneLoader : Component
             {
                 // A stored name that cannot be loaded would hold the player here forever: go to the menu.
                 if (mainMenuSceneName.Length == 0 || mainMenuSceneName == load.SceneName) yield break;
-                Log.Warn($"the scene '{load.SceneName}' cannot be loaded; going to the menu '{mainMenuSceneName}' instead");
-                load = Engine.Current.Scenes.LoadAsync(mainMenuSceneName);
+                Log.Warn(load.Refused
+                    ? $"the scene '{load.SceneName}' is neither a level nor the menu; going to the menu '{mainMenuSceneName}' instead"
+                    : $"the scene '{load.SceneName}' cannot be loaded; going to the menu '{mainMenuSceneName}' instead");
+                load = Engine.Current.Scenes.LoadAsync(mainMenuSceneName, IsDestination);
                 continue;
             }
             // Data built and only activation left shows as 0.9: the bar is full there.

@@ -22,6 +22,9 @@ public sealed class AsyncLoad
     internal bool BuildFinished;
     /// <summary>The scene could not be loaded (not a known scene, or its build failed); it will never be done.</summary>
     public bool Failed { get; internal set; }
+    /// <summary>The scene was built but is not one the caller takes (see <see cref="SceneManager.LoadAsync"/>); Failed is set too.</summary>
+    public bool Refused { get; internal set; }
+    internal Func<Scene, bool>? Accept;
     public string SceneName { get; internal set; } = "";
     /// <summary>0 to 0.9 while the scene is built; 0.9 when only activation is left; 1 when done.</summary>
     public float Progress { get; internal set; }
@@ -67,10 +70,14 @@ public sealed class SceneManager
         return true;
     }
 
-    /// <summary>Builds the named scene in the background (a step per frame) and replaces the open one when built.</summary>
-    public AsyncLoad LoadAsync(string name)
+    /// <summary>
+    /// Builds the named scene in the background (a step per frame) and replaces the open one when
+    /// built. With <paramref name="accept"/>, a built scene it says no to is dropped, never opened,
+    /// and the load ends as refused: the caller knows what it can go to, the engine does not.
+    /// </summary>
+    public AsyncLoad LoadAsync(string name, Func<Scene, bool>? accept = null)
     {
-        var op = new AsyncLoad { SceneName = name };
+        var op = new AsyncLoad { SceneName = name, Accept = accept };
         if (!Exists(name))
         {
             Log.Error($"cannot load scene '{name}': it is not a known scene");
@@ -123,7 +130,13 @@ public sealed class SceneManager
                 {
                     if (op.Steps.MoveNext()) op.Progress = Math.Max(op.Progress, Math.Min(0.9f, op.Steps.Current * 0.9f));
                     else if (!op.BuildFinished) { op.BuildFinished = true; op.Built = null; }
-                    if (op.BuildFinished && op.Built != null)
+                    if (op.BuildFinished && op.Built != null && op.Accept != null && !op.Accept(op.Built))
+                    {
+                        op.Built = null;
+                        op.Refused = op.Failed = true;
+                        _async = null;
+                    }
+                    else if (op.BuildFinished && op.Built != null)
                     {
                         // The scene's preparation (the walkable grid) is the last step of the load,
                         // so the loading bar covers it; then only activation is left.
