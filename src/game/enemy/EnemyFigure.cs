@@ -115,7 +115,7 @@ public sealed partial class EnemyFigure : Component
         string skin = skinMaterial;
         var root = Child(Object, "Figure", Vector3.Zero);
         var hips = Child(root, "Hips", new Vector3(0, HipsY, 0) * s);
-        Part(hips, "Pelvis", "sphere", new Vector3(0, -0.05f, -0.01f), new Vector3(0.3f, 0.2f, 0.19f), skin);
+        Part(hips, "Pelvis", "figureKnob", new Vector3(0, -0.05f, -0.01f), new Vector3(0.3f, 0.2f, 0.19f), skin);
         var spine = Child(hips, "Spine", new Vector3(0, 0.02f, 0) * s);
         Part(spine, "Torso", "figureTorso", new Vector3(0, 0.34f, -0.01f), new Vector3(0.42f, 0.8f, 0.22f), skin);
         var neck = Child(spine, "Neck", new Vector3(0, 0.7f, 0) * s);
@@ -123,18 +123,18 @@ public sealed partial class EnemyFigure : Component
         var head = Child(neck, "Head", new Vector3(0, 0.15f, 0.035f) * s);
         Part(head, "Skull", "figureSkull", new Vector3(0, 0.105f, 0.025f), new Vector3(0.19f, 0.28f, 0.235f), skin);
         foreach (var x in new[] { -1f, 1f })
-            Part(head, x < 0 ? "EyeL" : "EyeR", "sphere", new Vector3(0.037f * x, 0.12f, 0.112f), new Vector3(0.042f, 0.03f, 0.036f), eyeMaterial);
+            Part(head, x < 0 ? "EyeL" : "EyeR", "figureKnob", new Vector3(0.037f * x, 0.12f, 0.112f), new Vector3(0.042f, 0.03f, 0.036f), eyeMaterial);
         // The mouth sits inside the skull; the kill pushes it out through the face, a black gape.
         var mouth = Child(head, "Mouth", new Vector3(0, MouthY, MouthClosedZ) * s);
-        Part(mouth, "Gape", "sphere", Vector3.Zero, new Vector3(0.06f, 0.075f, 0.035f), mouthMaterial);
+        Part(mouth, "Gape", "figureKnob", Vector3.Zero, new Vector3(0.06f, 0.075f, 0.035f), mouthMaterial);
 
         foreach (var (side, x) in new[] { ("L", -1f), ("R", 1f) })
         {
             var sh = Child(spine, "Shoulder" + side, new Vector3(0.2f * x, 0.66f, -0.03f) * s);
-            Part(sh, "ShoulderKnob" + side, "sphere", new Vector3(0.005f * x, 0.005f, 0), new Vector3(0.1f, 0.09f, 0.1f), skin);
+            Part(sh, "ShoulderKnob" + side, "figureKnob", new Vector3(0.005f * x, 0.005f, 0), new Vector3(0.1f, 0.09f, 0.1f), skin);
             Part(sh, "UpperArm" + side, "figureLimb", new Vector3(0, -0.26f, 0), new Vector3(0.08f, 0.54f, 0.085f), skin);
             var el = Child(sh, "Elbow" + side, new Vector3(0, -0.52f, 0) * s);
-            Part(el, "ElbowKnob" + side, "sphere", Vector3.Zero, new Vector3(0.062f, 0.062f, 0.062f), skin);
+            Part(el, "ElbowKnob" + side, "figureKnob", Vector3.Zero, new Vector3(0.062f, 0.062f, 0.062f), skin);
             Part(el, "Forearm" + side, "figureLimb", new Vector3(0, -0.25f, 0), new Vector3(0.066f, 0.52f, 0.068f), skin);
             var wr = Child(el, "Wrist" + side, new Vector3(0, -0.5f, 0) * s);
             Part(wr, "Palm" + side, "figureHand", new Vector3(0, -0.06f, 0), new Vector3(0.032f, 0.135f, 0.085f), skin);
@@ -153,7 +153,7 @@ public sealed partial class EnemyFigure : Component
             var hip = Child(hips, "Hip" + side, new Vector3(0.1f * x, -0.03f, 0) * s);
             Part(hip, "Thigh" + side, "figureLimb", new Vector3(0, -0.3f, 0), new Vector3(0.12f, 0.62f, 0.13f), skin);
             var knee = Child(hip, "Knee" + side, new Vector3(0, -ThighLen, 0) * s);
-            Part(knee, "KneeCap" + side, "sphere", new Vector3(0, 0, 0.012f), new Vector3(0.075f, 0.08f, 0.07f), skin);
+            Part(knee, "KneeCap" + side, "figureKnob", new Vector3(0, 0, 0.012f), new Vector3(0.075f, 0.08f, 0.07f), skin);
             Part(knee, "Shin" + side, "figureLimb", new Vector3(0, -0.26f, 0), new Vector3(0.09f, 0.56f, 0.095f), skin);
             var ankle = Child(knee, "Ankle" + side, new Vector3(0, -ShinLen, 0) * s);
             var foot = Part(ankle, "Foot" + side, "figureLimb", new Vector3(0, -0.025f, 0.075f), new Vector3(0.09f, 0.27f, 0.05f), skin);

@@ -11,22 +11,31 @@ namespace Darkroom.Platform;
 /// <item>figureLimb — a thigh, an arm, a finger: swells in its upper third and thins to a bony end;</item>
 /// <item>figureTorso — a starved chest: shoulders, ribs that stand out at the front and sides, a hollow belly and a narrow waist;</item>
 /// <item>figureSkull — a long head with a high crown, sunken eye sockets and cheeks, and a narrow jaw;</item>
-/// <item>figureHand — a flat, bony palm (the fingers are limbs of their own).</item>
+/// <item>figureHand — a flat, bony palm (the fingers are limbs of their own);</item>
+/// <item>figureKnob — a small round lump: a knuckle, a kneecap, an eye.</item>
 /// </list>
 /// </summary>
 public static class FigureMeshes
 {
-    public static readonly string[] Names = { "figureLimb", "figureTorso", "figureSkull", "figureHand" };
+    public static readonly string[] Names = { "figureLimb", "figureTorso", "figureSkull", "figureHand", "figureKnob" };
 
     /// <summary>The part at a scale; null for a name that is not a part.</summary>
-    public static MeshData? Build(string recipe, Vector3 scale) => recipe switch
+    public static MeshData? Build(string recipe, Vector3 scale)
     {
-        "figureLimb" => Loft(scale, 12, 16, LimbRadius, null),
-        "figureTorso" => Loft(scale, 28, 40, TorsoRadius, TorsoRelief),
-        "figureSkull" => Loft(scale, 24, 28, SkullRadius, SkullRelief),
-        "figureHand" => Loft(scale, 12, 10, PalmRadius, null),
-        _ => null,
-    };
+        // Small parts (a finger, a knuckle) need fewer rings than an arm to look round.
+        float size = MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+        float k = Math.Clamp(size / 0.5f, 0.4f, 1f);
+        int R(int n) => Math.Max(6, (int)MathF.Round(n * k));
+        return recipe switch
+        {
+            "figureLimb" => Loft(scale, R(10), R(14), LimbRadius, null),
+            "figureTorso" => Loft(scale, 22, 32, TorsoRadius, TorsoRelief),
+            "figureSkull" => Loft(scale, 18, 22, SkullRadius, SkullRelief),
+            "figureHand" => Loft(scale, 8, 8, PalmRadius, null),
+            "figureKnob" => Loft(scale, R(16), R(12), KnobRadius, null),
+            _ => null,
+        };
+    }
 
     // ---- profiles: half-widths (x, z) and the ring's forward offset at a height v (0 top, 1 bottom) ----
 
@@ -98,6 +107,12 @@ public static class FigureMeshes
         float w = Knots(v, (0.0f, 0.70f), (0.5f, 1.0f), (1.0f, 0.95f));
         float e = Ends(v, 0.2f, 0.25f);
         return (w * e, w * e, 0f);
+    }
+
+    private static (float Rx, float Rz, float Cz) KnobRadius(float v)
+    {
+        float r = Ends(v, 0.5f, 0.5f);
+        return (r, r, 0f);
     }
 
     // ---- the loft ----
