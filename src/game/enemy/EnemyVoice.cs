@@ -51,10 +51,16 @@ public sealed class EnemyVoice : Component
         _breath.clip = breathSound;
         _breath.loop = true;
         _breath.spatialBlend = 1f;
-        _breath.maxDistance = MathF.Max(2f, hearingDistance);
+        _breath.minDistance = 2f;
+        _breath.maxDistance = MathF.Max(3f, hearingDistance);
         _breath.volume = breathCalmVolume;
         _breath.pitch = breathCalmPitch;
-        if (_steps != null) _steps.maxDistance = MathF.Max(_steps.maxDistance, hearingDistance);
+        // Its steps carry: full strength within a few metres, heard to the far end of a corridor.
+        if (_steps != null)
+        {
+            _steps.minDistance = MathF.Max(_steps.minDistance, 2.5f);
+            _steps.maxDistance = MathF.Max(_steps.maxDistance, hearingDistance);
+        }
     }
 
     protected override void OnEnabled()
