@@ -132,3 +132,55 @@ public sealed class SettingsScreenTests : IDisposable
         Assert.True(_run.Shown("UI/Start"));
     }
 }
+
+/// <summary>The menu and its settings with nothing but a pad.</summary>
+public sealed class PadMenuTests : IDisposable
+{
+    private readonly LoopRun _run = new(scene: "Menu");
+    private readonly ScriptedInput _pad = new();
+
+    public PadMenuTests()
+    {
+        _run.Engine.Input.Devices.Add(_pad);
+        _run.Engine.Input.PadConnected = true;
+        _run.Frames(30);
+    }
+
+    public void Dispose() => _run.Dispose();
+
+    private void Tap(PadButton b)
+    {
+        _pad.SetPad(b, true);
+        _run.Frames(1);
+        _pad.SetPad(b, false);
+        _run.Frames(2);
+    }
+
+    private string? FocusedName => UiNavigator.Current!.Focused?.Object.Name;
+
+    [Fact]
+    public void The_pad_alone_opens_the_settings_steps_an_option_and_backs_out()
+    {
+        var input = _run.Engine.Input;
+        Tap(PadButton.DpadDown);
+        Assert.NotNull(FocusedName);
+        for (int i = 0; i < 6 && FocusedName != "Settings"; i++) Tap(PadButton.DpadDown);
+        Assert.Equal("Settings", FocusedName);
+        Tap(PadButton.A);
+        Assert.True(_run.Shown("UI/Settings/Panel"));
+        Assert.True(input.PadInUse);
+        Assert.Equal("BACK  (B)", _run.TextOf("UI/Settings/Panel/Back/Label"));
+
+        var screen = _run.Find<SettingsScreen>();
+        Tap(PadButton.RightShoulder);       // sound to controls
+        Assert.Equal(3, screen.page);
+        for (int i = 0; i < 8 && FocusedName != "RUNValue"; i++) Tap(PadButton.DpadDown);
+        Assert.Equal("RUNValue", FocusedName);
+        Tap(PadButton.DpadRight);
+        Assert.True(PlayerSettings.IsRunHold);
+        Tap(PadButton.B);
+        Assert.False(_run.Shown("UI/Settings/Panel"));
+        Assert.True(_run.Shown("UI/Start"));
+        Assert.True(PlayerSettings.IsRunHold, "back keeps what was set");
+    }
+}

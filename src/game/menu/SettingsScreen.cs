@@ -213,10 +213,10 @@ public sealed class SettingsScreen : Component
             PlayerSettings.DefaultFieldOfView, v => Whole(v) + "\u00B0", whole: true);
     }
 
-    /// <summary>The offered size nearest the stored one (the first run has none stored: the usual 1280 × 720).</summary>
+    /// <summary>The offered size nearest the stored one (or, with none stored yet, the window's own).</summary>
     private static int SizeIndex()
     {
-        int w = PlayerSettings.GetInt(PlayerSettings.WindowWidth, 1280, 1, 100000), h = PlayerSettings.GetInt(PlayerSettings.WindowHeight, 720, 1, 100000);
+        int w = PlayerSettings.GetInt(PlayerSettings.WindowWidth, Screen.Width, 1, 100000), h = PlayerSettings.GetInt(PlayerSettings.WindowHeight, Screen.Height, 1, 100000);
         int best = 0;
         long bestD = long.MaxValue;
         for (int i = 0; i < PlayerSettings.WindowSizes.Length; i++)
