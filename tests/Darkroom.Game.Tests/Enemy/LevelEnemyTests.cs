@@ -142,18 +142,21 @@ public class LevelEnemyTests
 
     /// <summary>Standing still in the long corridor, on normal, the watcher finds the player within five minutes.</summary>
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    public void StandingStillInTheCorridorOfLevel1EndsOnTheGameOverPanel(int seed)
+    [InlineData("Level1", 1, 12f, 13f)]
+    [InlineData("Level1", 2, 12f, 13f)]
+    [InlineData("Level1", 3, 12f, 13f)]
+    [InlineData("Level2", 1, 16f, 14f)]
+    [InlineData("Level2", 2, 16f, 14f)]
+    public void StandingStillInTheCorridorEndsOnTheGameOverPanel(string level, int seed, float x, float z)
     {
-        var (e, gc) = Play("Level1", 0, 1, seed);
-        gc.player!.Transform.Position = new Vector3(12, 0.9f, 13);
+        var (e, gc) = Play(level, 0, 1, seed);
+        gc.player!.Transform.Position = new Vector3(x, 0.9f, z);
         var gameOver = e.ActiveScene!.FindObject("HUD/GameOver")!;
         double start = e.Clock.Time;
-        Assert.True(e.RunUntil(() => gameOver.ActiveSelf, maxFrames: 5 * 60 * 60), $"seed {seed}: still alive after five minutes");
+        Assert.True(e.RunUntil(() => gameOver.ActiveSelf, maxFrames: 5 * 60 * 60), $"{level}, seed {seed}: still alive after five minutes");
         Assert.True(e.Clock.Time - start <= 300);
     }
+
     /// <summary>
     /// The road of a catch in Level1, played as a script: the player waits in the corridor with
     /// their back to the watcher's end, it comes, sees them (and they hear their own breath), runs
