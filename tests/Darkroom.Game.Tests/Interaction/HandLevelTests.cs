@@ -127,6 +127,22 @@ public class HandLevelTests
         Assert.Equal("Used a Key", gc.m_TipText!.text);
     }
 
+    [Fact]
+    public void Level2sKeyOpensTheCellarLockerAndItsSlotGoes()
+    {
+        var (run, gc, hand) = Start("Level2");
+        using var _ = run;
+        StandWithin(run, hand, run.Object("KeysAndLockers/WorkbenchKey"));
+        run.Play($"+1 key Interact\n+1 expect-field {Eyes} Interact.m_takeItem true\nwait-field {Eyes} Interact.m_takeItem false 300\n" +
+                 "+1 expect-text HUD/Controls/Inventory/SlotTemplate/Count \"1\"\n");
+        var slot = Assert.Single(gc.inventory!.m_slots);
+        run.Play("walk-to 11.0,0,8.4 3000\n");
+        StandWithin(run, hand, run.Object("KeysAndLockers/CellarLocker/Hinge/Door"));
+        run.Play("+1 tap 1\n+2 expect-field KeysAndLockers/CellarLocker/Hinge/Door InteractObject.m_used true\n");
+        Assert.Empty(gc.inventory.m_slots);
+        Assert.True(slot.Object.Destroyed);
+    }
+
     [Theory]
     [InlineData("Level1")]
     [InlineData("Level2")]
