@@ -90,7 +90,11 @@ public sealed partial class HouseAdvertProvider
         var close = scene.CreateObject("Close", panel);
         Element(close, Half, Half, Half, new Vector2(HouseInterstitial.PictureWidth * 0.5f - 88, 234), new Vector2(180, 40));
         close.AddComponent<Image>().color = new Color(0.13f, 0.12f, 0.13f, 0.95f);
-        close.AddComponent<Button>().onClick.AddListener(ad.Close);
+        var button = close.AddComponent<Button>();
+        button.onClick.AddListener(ad.Close);
+        // The close button takes the keyboard's and the pad's focus, so Enter or A closes the
+        // advert and never presses a control hidden under it.
+        if (Engine.HasCurrent && Engine.Current.GetSystem<UiNavigator>() is { } navigator) navigator.Focus(button);
         var label = Label(scene, close, "Label", Vector2.Zero, new Vector2(180, 40), "CLOSE", 18, Ink, TextAnchor.MiddleCenter, bold: true);
         var key = close.AddComponent<ButtonKey>();
         key.button = CloseButton;

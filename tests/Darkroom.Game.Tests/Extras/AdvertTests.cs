@@ -113,6 +113,36 @@ public class AdvertTests : IDisposable
         Assert.False(next.IsShowing);   // nobody asked for it
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void EnterOrThePadsAClosesTheAdvertAndPressesNothingUnderIt(bool pad)
+    {
+        Assert.True(_engine.Scenes.Load("Menu"));
+        _engine.Step(1 / 60f);
+        var s = _engine.ActiveScene!;
+        var ads = s.CreateObject("Ads").AddComponent<ReklamInterstitial>();
+        _engine.Step(1 / 60f);
+        _gate.Release(2);   // the menu's banner and the advert
+        Assert.True(_engine.Mailbox.WaitForPosts(2, Patience));
+        _engine.Step(1 / 60f);
+        // The player had walked the menu's focus to PLAY before the advert came up.
+        var navigator = _engine.GetSystem<UiNavigator>()!;
+        navigator.Focus(s.FindObject("UI/Start/Play")!.GetComponent<Button>());
+        ads.ReklamAc(true);
+        _engine.Run(2);
+        var shown = ads.reklamObjesi!;
+        Assert.True(shown.IsShowing);
+
+        if (pad) _keys.SetPad(PadButton.A, true); else _keys.SetKey(Key.Enter, true);
+        _engine.Step(1 / 60f);
+        _keys.Clear();
+        _engine.Run(2);
+        Assert.False(shown.IsShowing);
+        Assert.True(s.FindObject("UI/Start")!.ActiveSelf);
+        Assert.False(s.FindObject("UI/Setup")!.ActiveSelf);
+    }
+
     [Fact]
     public void ReklamAcWithFalseWritesNothingAndShowsNothing()
     {
