@@ -309,6 +309,16 @@ public class SurveillanceTests
         rig.Step();
         rig.Keys.SetKey(Key.V, false);
         Assert.True(rig.Gc.m_isOnEnemyEyesView);
+
+        // Played with a pad, the buttons show the pad's button; Y backs out of the view.
+        rig.Engine.Input.PadConnected = true;
+        rig.Step();
+        rig.Keys.SetPad(PadButton.Y, true);
+        rig.Step();
+        rig.Keys.SetPad(PadButton.Y, false);
+        rig.Step();
+        Assert.False(rig.Gc.m_isOnEnemyEyesView);
+        Assert.Equal("EYES  [Y]", v.PillsLabel.text);
     }
 
     [Fact]
