@@ -39,21 +39,7 @@ public sealed class ButtonKey : Component
     protected internal override void OnLateFrame() => _armed = true;
 
     /// <summary>Whether another control lies over the middle of the button.</summary>
-    public bool Covered()
-    {
-        var rect = GetComponent<RectTransform>();
-        if (rect == null) return false;
-        var hit = UI.ControlAt(rect.screenRect.center);
-        if (hit == null) return false;
-        return !Related(hit.Object, Object);
-    }
-
-    private static bool Related(SceneObject a, SceneObject b)
-    {
-        for (var o = a; o != null; o = o.Parent) if (o == b) return true;
-        for (var o = b; o != null; o = o.Parent) if (o == a) return true;
-        return false;
-    }
+    public bool Covered() => UI.IsCovered(this);
 
     private void RefreshLabel()
     {

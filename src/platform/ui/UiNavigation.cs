@@ -73,6 +73,8 @@ public sealed class UiNavigator : IEngineSystem
         foreach (var p in scene.FindAll<KeyPrompt>()) p.Refresh();
         if (Suspended || input.TouchMode || Cursor.Locked) return;
         if (Focused != null && !Usable(Focused)) Focused = null;
+        // A click hands the controls back to the mouse: the focus frame goes.
+        if (input.GetMouseButtonDown(0) || input.GetMouseButtonDown(1)) Focused = null;
 
         foreach (var p in scene.FindAll<KeyPrompt>())
         {
@@ -128,8 +130,9 @@ public sealed class UiNavigator : IEngineSystem
     private void Collect(Scene scene)
     {
         _candidates.Clear();
-        foreach (var b in scene.FindAll<Button>()) if (Usable(b)) _candidates.Add(b);
-        foreach (var s in scene.FindAll<Slider>()) if (Usable(s)) _candidates.Add(s);
+        // Controls under a panel (the HUD under the pause panel) are out of reach, as for the pointer.
+        foreach (var b in scene.FindAll<Button>()) if (Usable(b) && !UI.IsCovered(b)) _candidates.Add(b);
+        foreach (var s in scene.FindAll<Slider>()) if (Usable(s) && !UI.IsCovered(s)) _candidates.Add(s);
         // Only the controls of the topmost canvas that has any: a panel over the menu keeps the focus to itself.
         int top = int.MinValue;
         foreach (var c in _candidates) top = Math.Max(top, Order(c));

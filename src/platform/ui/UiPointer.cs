@@ -25,6 +25,23 @@ public static class UI
         return scene == null ? null : UiPointerSystem.HitTest(scene, screen);
     }
 
+    /// <summary>Whether another control (not the component's own object, a child or a parent of it) lies over its middle.</summary>
+    public static bool IsCovered(Component c)
+    {
+        var rect = c.GetComponent<RectTransform>();
+        if (rect == null) return false;
+        var hit = ControlAt(rect.screenRect.center);
+        if (hit == null) return false;
+        return !Related(hit.Object, c.Object);
+
+        static bool Related(SceneObject a, SceneObject b)
+        {
+            for (var o = a; o != null; o = o.Parent) if (o == b) return true;
+            for (var o = b; o != null; o = o.Parent) if (o == a) return true;
+            return false;
+        }
+    }
+
     /// <summary>
     /// Converts a screen point to a point in a rectangle's local space (canvas units relative to
     /// its pivot). The camera is not needed for screen-space canvases and may be null.
