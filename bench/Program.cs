@@ -8,7 +8,9 @@ switch (what)
         return PhysicsBench.Run(args.Skip(1).ToArray());
     case "ai":
         return AiBench.Run(args.Skip(1).ToArray());
+    case "tiles":
+        return TileMapBench.Run(args.Skip(1).ToArray());
     default:
-        Console.WriteLine("usage: dotnet run -c Release --project bench -- physics|ai");
+        Console.WriteLine("usage: dotnet run -c Release --project bench -- physics|ai|tiles");
         return what.Length == 0 ? 0 : 2;
 }

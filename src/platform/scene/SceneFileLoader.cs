@@ -476,7 +476,8 @@ public sealed partial class SceneFileLoader
         string raw = e.ValueKind switch
         {
             JsonValueKind.Object => "an object",
-            JsonValueKind.Array => "an array",
+            // A short array (a vector) is shown as written; a long one only by its kind.
+            JsonValueKind.Array => e.GetRawText() is { Length: <= 40 } a ? a : "an array",
             JsonValueKind.Undefined => "nothing",
             _ => e.GetRawText(),
         };
