@@ -24,11 +24,11 @@ public static class AiBench
         if (Explore)
         {
             // Where the frame's cost and allocations come from: the maze with no enemies, and with enemies that see nothing.
-            var none = Maze(0, 15f);
+            var none = Maze(0, 25f);
             var blind = Maze(Enemies, 0f);
             Console.WriteLine($"  no enemies: frame_ms={none.Median:0.000} alloc_bytes={none.Alloc}; blind enemies: frame_ms={blind.Median:0.000} alloc_bytes={blind.Alloc}");
         }
-        var maze = Maze(Enemies, 15f);
+        var maze = Maze(Enemies, 25f);
         var level = Level1();
         Console.WriteLine($"level1: enemies={level.Enemies} frame_ms={level.Median:0.000} p99_ms={level.P99:0.000} enemies_ms={level.EnemiesMs:0.000} alloc_bytes={level.Alloc}");
         Console.WriteLine($"  maze behaviours per frame: chasing {maze.Chasing:0.0}, searching {maze.Searching:0.0}, patrolling {maze.Patrolling:0.0}; rays cast {maze.RaysPerFrame:0.0} a frame");
@@ -69,7 +69,7 @@ public static class AiBench
             o.Transform.Position = PhysicsBench.CellCentre(rng.Next(24), rng.Next(24));
             var e = EnemyParts.Fit(o.AddComponent<Enemy>());
             e.seeDistance = sight;
-            e.enemyFOV = new Vector2(0, 60);
+            e.enemyFOV = new Vector2(0, 80);
             e.lostTime = 4f;
             e.patrolTime = 3f;
             e.walkSpeed = 2f;
@@ -156,10 +156,15 @@ public static class AiBench
         return (times[Frames / 2], times[Frames * 99 / 100], alloc);
     }
 
-    /// <summary>Walks the player to one random corridor point after another at walking pace.</summary>
+    /// <summary>
+    /// Walks the player to one random corridor point after another at walking pace, and every
+    /// few seconds makes a noise that calls every enemy to where the player stands.
+    /// </summary>
     private sealed class Wanderer : Component
     {
         public int Seed;
+        public float NoiseEvery = 6f;
+        private float _sinceNoise;
         private Random _rng = null!;
         private readonly List<Vector3> _path = new();
         private int _next;
@@ -169,6 +174,12 @@ public static class AiBench
         protected internal override void OnFrame()
         {
             var t = Transform;
+            _sinceNoise += Time.DeltaTime;
+            if (NoiseEvery > 0 && _sinceNoise >= NoiseEvery)
+            {
+                _sinceNoise = 0;
+                foreach (var e in Scene!.FindAll<Enemy>()) e.CallEnemy(t.Position);
+            }
             if (_next >= _path.Count)
             {
                 var grid = Scene!.Service<NavWorld>().Grid;

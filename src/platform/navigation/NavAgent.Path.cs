@@ -37,12 +37,30 @@ public sealed partial class NavAgent
         }
     }
 
-    /// <summary>Plans a path to a point (or the nearest walkable point to it). A disabled agent refuses.</summary>
+    /// <summary>
+    /// Plans a path to a point (or the nearest walkable point to it). A disabled agent refuses.
+    /// Asked again for the same place (over the same walkable cell as before, and the grid
+    /// unchanged) it keeps the path it has: a hunter that sends its destination every frame
+    /// plans again only when its quarry has moved on.
+    /// </summary>
     public bool SetDestination(Vector3 target)
     {
         if (!IsActiveAndEnabled || Scene == null || !float.IsFinite(target.X + target.Y + target.Z)) return false;
+        var nav = Scene.Service<NavWorld>();
+        if (_hasPath && _gridVersion == nav.Version && SamePlace(nav.Grid, target, _requested))
+        {
+            _requested = target;
+            return true;
+        }
         _requested = target;
-        return Plan(Scene.Service<NavWorld>());
+        return Plan(nav);
+    }
+
+    private static bool SamePlace(NavGrid grid, Vector3 a, Vector3 b)
+    {
+        if (a == b) return true;
+        int n = grid.NodeAt(a);
+        return n >= 0 && n == grid.NodeAt(b);
     }
 
     internal bool Plan(NavWorld nav)
