@@ -1,0 +1,19 @@
+using Darkroom.Platform;
+
+namespace Darkroom.Game.Tests;
+
+public class KeysHintTests
+{
+    private const string Format = "{move} move   {look} look   {Run} run   {Crouch} crouch   {Interact} use   {Pause} pause   {nothing}";
+
+    [Fact]
+    public void The_hint_names_the_keys_bound_now_and_the_pads_buttons_while_the_pad_is_in_use()
+    {
+        var b = new InputBindings();
+        Assert.Equal("WASD move   mouse look   LEFT SHIFT run   C crouch   E use   ESC pause   {nothing}", KeysHint.Compose(Format, b, pad: false));
+        b.Set(Bindings.Crouch, 0, Control.Of(Key.V), pad: false, out _);
+        b.Set("Vertical+", 0, Control.Of(Key.I), pad: false, out _);
+        Assert.Equal("IASD move   mouse look   LEFT SHIFT run   V crouch   E use   ESC pause   {nothing}", KeysHint.Compose(Format, b, pad: false));
+        Assert.Equal("LEFT STICK move   RIGHT STICK look   X run   B crouch   A use   START pause   {nothing}", KeysHint.Compose(Format, b, pad: true));
+    }
+}
