@@ -126,7 +126,7 @@ public sealed partial class EnemyFigure : Component
             Part(head, x < 0 ? "EyeL" : "EyeR", "figureKnob", new Vector3(0.037f * x, 0.12f, 0.112f), new Vector3(0.042f, 0.03f, 0.036f), eyeMaterial);
         // The mouth sits inside the skull; the kill pushes it out through the face, a black gape.
         var mouth = Child(head, "Mouth", new Vector3(0, MouthY, MouthClosedZ) * s);
-        Part(mouth, "Gape", "figureKnob", Vector3.Zero, new Vector3(0.06f, 0.075f, 0.035f), mouthMaterial);
+        Part(mouth, "Gape", "figureKnob", Vector3.Zero, new Vector3(0.064f, 0.085f, 0.035f), mouthMaterial);
 
         foreach (var (side, x) in new[] { ("L", -1f), ("R", 1f) })
         {
@@ -162,7 +162,7 @@ public sealed partial class EnemyFigure : Component
         return root;
     }
 
-    private const float MouthY = 0.045f, MouthClosedZ = 0.04f, MouthOpenZ = 0.098f;
+    private const float MouthY = 0.045f, MouthClosedZ = 0.04f, MouthOpenZ = 0.118f;
 
     private SceneObject Child(SceneObject parent, string name, Vector3 pos) => FigureRig.Child(Object, parent, name, pos);
 

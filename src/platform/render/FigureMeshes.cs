@@ -25,13 +25,13 @@ public static class FigureMeshes
         // Small parts (a finger, a knuckle) need fewer rings than an arm to look round.
         float size = MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
         float k = Math.Clamp(size / 0.5f, 0.4f, 1f);
-        int R(int n) => Math.Max(6, (int)MathF.Round(n * k));
+        int R(int n) => Math.Max(7, (int)MathF.Round(n * k));
         return recipe switch
         {
             "figureLimb" => Loft(scale, R(10), R(14), LimbRadius, null),
             "figureTorso" => Loft(scale, 22, 32, TorsoRadius, TorsoRelief),
-            "figureSkull" => Loft(scale, 18, 22, SkullRadius, SkullRelief),
-            "figureHand" => Loft(scale, 8, 8, PalmRadius, null),
+            "figureSkull" => Loft(scale, 24, 26, SkullRadius, SkullRelief),
+            "figureHand" => Loft(scale, 10, 8, PalmRadius, null),
             "figureKnob" => Loft(scale, R(16), R(12), KnobRadius, null),
             _ => null,
         };

@@ -19,7 +19,7 @@ public static class RenderAssets
     public static readonly (string Name, Color Color, Color Emission)[] FigureMaterials =
     {
         ("enemyPale", new Color(0.86f, 0.84f, 0.78f), new Color(0.012f, 0.012f, 0.014f)),
-        ("enemyEyes", new Color(1f, 0.25f, 0.12f), new Color(4f, 0.45f, 0.12f)),
+        ("enemyEyes", new Color(1f, 0.25f, 0.12f), new Color(3.5f, 0.15f, 0.05f)),
         ("enemyMouth", new Color(0.08f, 0.02f, 0.02f), Color.Black),
     };
 
