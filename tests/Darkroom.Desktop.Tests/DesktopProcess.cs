@@ -103,6 +103,15 @@ public static class DesktopProcess
         return new Result(p.ExitCode, output.Result, error.Result);
     }
 
+    /// <summary>A copy of a content script in <paramref name="dir"/> whose screenshots land in that folder too.</summary>
+    public static string ScriptWithShotsIn(string name, string dir)
+    {
+        var source = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "scripts", name));
+        var script = Path.Combine(dir, name);
+        File.WriteAllText(script, System.Text.RegularExpressions.Regex.Replace(source, @"(?m)\bshot (\S+)$", m => "shot " + Path.Combine(dir, m.Groups[1].Value)));
+        return script;
+    }
+
     public static string TempDir()
     {
         var d = Path.Combine(Path.GetTempPath(), "darkroom-tests-" + Guid.NewGuid().ToString("N")[..8]);

@@ -1,5 +1,3 @@
-using System.Text.RegularExpressions;
-
 namespace Darkroom.Desktop.Tests;
 
 /// <summary>The first night played by its input script in the real window, photographed on the way.</summary>
@@ -13,9 +11,7 @@ public class PlayThroughTests
         DesktopProcess.RequireDisplay();
         var dir = DesktopProcess.TempDir();
         // The script's screenshots land in the test's own folder.
-        var source = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "scripts", "first-night.txt"));
-        var script = Path.Combine(dir, "first-night.txt");
-        File.WriteAllText(script, Regex.Replace(source, @"(?m)\bshot (\S+)$", m => "shot " + Path.Combine(dir, m.Groups[1].Value)));
+        var script = DesktopProcess.ScriptWithShotsIn("first-night.txt", dir);
 
         var r = DesktopProcess.Run(TimeSpan.FromSeconds(180), "--data-dir", dir, "--input-script", script, "--seed", "5");
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Output}\n{r.Error}");
