@@ -7,7 +7,7 @@ using RColor = Raylib_cs.Color;
 
 namespace Darkroom.Desktop;
 
-/// <summary>F3: colliders, walkable cells and agents' paths in the world, and frame figures in the corner.</summary>
+/// <summary>F3: colliders, walkable cells, patrol points and agents' paths in the world, and frame figures in the corner.</summary>
 public sealed class DebugView
 {
     private readonly Renderer _renderer;
@@ -48,6 +48,15 @@ public sealed class DebugView
             Raylib.DrawLine3D(p - new Vector3(half, 0, 0), p + new Vector3(half, 0, 0), color);
             Raylib.DrawLine3D(p - new Vector3(0, 0, half), p + new Vector3(0, 0, half), color);
         }
+        // The level's patrol points, as the designer set their size and colour.
+        foreach (var route in scene.FindAll<Darkroom.Game.WayPoints>())
+        {
+            var c = route.m_color;
+            var color = new RColor(Byte(c.r), Byte(c.g), Byte(c.b), Byte(c.a));
+            float radius = MathF.Max(0.02f, route.m_sphereDrawRadius);
+            foreach (var point in route.Object.Children)
+                Raylib.DrawSphereWires(point.Transform.Position, radius, 6, 8, color);
+        }
         foreach (var path in NavDebug.Paths(scene))
         {
             var from = path.Agent.Transform.Position + new Vector3(0, 0.1f, 0);
@@ -59,6 +68,8 @@ public sealed class DebugView
             }
         }
     }
+
+    private static byte Byte(float v) => (byte)Math.Clamp(MathF.Round(v * 255f), 0f, 255f);
 
     private static void Box(Vector3 center, Vector3 size, RColor color)
     {
