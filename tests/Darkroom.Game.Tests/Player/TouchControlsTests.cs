@@ -279,5 +279,21 @@ public class TouchControlsTests
         finally { e.Shutdown(); }
     }
 
+    [Fact]
+    public void TheTouchNightScriptPlaysHeadlessWithTouchOn()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "darkroom-touch-" + Guid.NewGuid().ToString("N")[..8]);
+        try
+        {
+            var script = Path.Combine(Root, "scripts", "touch-night.txt");
+            Assert.Equal(0, GameHost.Main(new[] { "--headless", "--touch", "--scene", "Level1", "--data-dir", dir, "--input-script", script }, _ => 99));
+        }
+        finally
+        {
+            Log.CloseFile();
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
+
     private static float Angle(float a) => ((a % 360f) + 540f) % 360f - 180f;
 }
