@@ -72,7 +72,10 @@ public sealed partial class EnemyFigure : Component
         FigureRig.Attach(attachToHead, _joints[(int)J.Head]);
         foreach (var o in handObjects) FigureRig.Attach(o, _joints[(int)J.GripR], keepWorldPose: false);
         foreach (var r in root.GetComponentsInChildren<MeshRenderer>())
+        {
             if (IsDetail(r.Object.Name)) _details.Add(r);
+            if (r.material == eyeMaterial) _eyes.Add((r.Transform, r.Transform.LocalScale));
+        }
         _lastPos = Transform.Position;
         _restHips = _joints[(int)J.Hips]?.Transform.LocalPosition.Y ?? 0f;
     }
@@ -82,6 +85,8 @@ public sealed partial class EnemyFigure : Component
         || part.StartsWith("ElbowKnob") || part == "Gape";
 
     private readonly List<MeshRenderer> _details = new();
+    private readonly List<(Transform Eye, Vector3 Size)> _eyes = new();
+    private float _eyeGrowth = 1f;
     private bool _detailShown = true;
     private Camera? _viewer;
     private int _viewerAge;
@@ -90,7 +95,16 @@ public sealed partial class EnemyFigure : Component
     private void UpdateDetail()
     {
         if (_viewer == null || _viewer.IsDestroyed || ++_viewerAge >= 30) { _viewer = Camera.main; _viewerAge = 0; }
-        bool show = _viewer == null || Vector3.DistanceSquared(_viewer.Transform.Position, Transform.Position) < detailDistance * detailDistance;
+        float dist = _viewer == null ? 0f : Vector3.Distance(_viewer.Transform.Position, Transform.Position);
+        // Two glowing points must still show at the far end of a corridor: the eyes grow with the
+        // distance (in a few steps, so each size is made once), never up close.
+        float growth = Math.Clamp(MathF.Round(dist / 6f * 4f) / 4f, 1f, 2.5f);
+        if (growth != _eyeGrowth)
+        {
+            _eyeGrowth = growth;
+            foreach (var (eye, size) in _eyes) eye.LocalScale = size * growth;
+        }
+        bool show = dist < detailDistance;
         if (show == _detailShown) return;
         _detailShown = show;
         foreach (var r in _details) r.Enabled = show;
