@@ -40,6 +40,7 @@ public static class Window
         if (!Raylib.IsWindowReady()) return false;
         Raylib.SetExitKey(KeyboardKey.Null);   // Esc pauses the game; it does not close the window
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
+        Raylib.SetTargetFPS(0);   // the frame cap of the settings follows on the first frame
         _cap = -1;
         _full = false;
         _width = w; _height = h;

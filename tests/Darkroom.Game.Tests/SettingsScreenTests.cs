@@ -125,7 +125,10 @@ public sealed class SettingsScreenTests : IDisposable
         Assert.Equal("WINDOWValue", nav.Focused?.Object.Name);
         TapKey(Key.Right);
         Assert.True(PlayerSettings.GetBool(PlayerSettings.Fullscreen));
+        // Enter keeps the new window; Space presses the focused option: windowed again.
         TapKey(Key.Enter);
+        Assert.Equal("the window is kept", Status);
+        TapKey(Key.Space);
         Assert.False(PlayerSettings.GetBool(PlayerSettings.Fullscreen));
         TapKey(Key.Escape);
         Assert.False(_run.Shown(Panel));
@@ -182,5 +185,37 @@ public sealed class PadMenuTests : IDisposable
         Assert.False(_run.Shown("UI/Settings/Panel"));
         Assert.True(_run.Shown("UI/Start"));
         Assert.True(PlayerSettings.IsRunHold, "back keeps what was set");
+    }
+}
+
+public sealed class KeepWindowTests : IDisposable
+{
+    private readonly LoopRun _run = new(scene: "Menu");
+    private const string Panel = "UI/Settings/Panel";
+
+    public KeepWindowTests() => _run.Play($"+2 click UI/Start/Settings\n+2 click {Panel}/TabDisplay\n+2 end");
+
+    public void Dispose() => _run.Dispose();
+
+    private int? StoredWidth => _run.Engine.Settings.HasKey(PlayerSettings.WindowWidth) ? _run.Engine.Settings.GetInt(PlayerSettings.WindowWidth) : null;
+
+    [Fact]
+    public void A_new_window_goes_back_by_itself_unless_it_is_kept()
+    {
+        _run.Play($"+0 click {Panel}/Display/WINDOWSIZEValue\n+3 end");
+        Assert.Equal(1366, StoredWidth);
+        Assert.StartsWith("keep this window?", _run.TextOf(Panel + "/Status"));
+        _run.Frames((int)(SettingsScreen.KeepWindowSeconds * 60) + 5);
+        Assert.Null(StoredWidth);
+        Assert.Equal("the window went back to what it was", _run.TextOf(Panel + "/Status"));
+        Assert.False(_run.Shown(Panel + "/KeepWindow"));
+
+        _run.Play($"+0 click {Panel}/Display/WINDOWValue\n+3 click {Panel}/KeepWindow\n+3 end");
+        _run.Frames((int)(SettingsScreen.KeepWindowSeconds * 60) + 5);
+        Assert.True(PlayerSettings.GetBool(PlayerSettings.Fullscreen));
+
+        // Closed without keeping it: back at once.
+        _run.Play($"+0 click {Panel}/Display/WINDOWValue\n+3 click {Panel}/Back\n+3 end");
+        Assert.True(PlayerSettings.GetBool(PlayerSettings.Fullscreen));
     }
 }

@@ -71,6 +71,8 @@ public sealed class SettingsScreen : Component
     protected override void OnDisabled()
     {
         EndCapture();
+        // Closed without KEEP: a changed window goes back now.
+        if (_windowBefore != null) { _windowDeadline = 0; WindowCountdown(); }
         if (_waitRelease) { _waitRelease = false; In.BindingsSuspended = false; }
     }
 
@@ -125,6 +127,7 @@ public sealed class SettingsScreen : Component
         for (int i = 0; i < row.Count; i++)
             UiBuild.Place(row[i], new Vector2((i - (row.Count - 1) / 2f) * spacing, -half + 40), new Vector2(spacing - 20f, 50));
         if (_status != null) _status.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0, -half + 108);
+        UiBuild.Place(_keep, new Vector2(0, -half + 146), new Vector2(180, 40));
     }
 
     private static Vector2 RowAt(int i) => new(0, 160 - i * 56);
@@ -191,15 +194,27 @@ public sealed class SettingsScreen : Component
 
     private void BuildDisplay(SceneObject p)
     {
-        OptionRow(p, 0, "WINDOW", new[] { "WINDOWED", "FULL SCREEN" }, () => GetBoolIndex(PlayerSettings.Fullscreen, false),
-            v => Store.SetInt(PlayerSettings.Fullscreen, v));
+        OptionRow(p, 0, "WINDOW", new[] { "WINDOWED", "FULL SCREEN" }, () => GetBoolIndex(PlayerSettings.Fullscreen, false), v =>
+        {
+            AskToKeepWindow();
+            Store.SetInt(PlayerSettings.Fullscreen, v);
+        });
         var sizes = PlayerSettings.WindowSizes;
         OptionRow(p, 1, "WINDOW SIZE", sizes.Select(s => s.W.ToString(CultureInfo.InvariantCulture) + " \u00D7 " + s.H.ToString(CultureInfo.InvariantCulture)).ToArray(),
             () => SizeIndex(), v =>
             {
+                AskToKeepWindow();
                 Store.SetInt(PlayerSettings.WindowWidth, sizes[v].W);
                 Store.SetInt(PlayerSettings.WindowHeight, sizes[v].H);
             });
+        var (keep, keepLabel) = UiBuild.Button(Object, "KeepWindow", "KEEP", new Vector2(0, 0), new Vector2(160, 40), KeepWindow, fontSize: 18);
+        var keepPrompt = keep.Object.AddComponent<KeyPrompt>();
+        keepPrompt.key = Key.Enter;
+        keepPrompt.pad = PadButton.Y;
+        keepPrompt.label = keepLabel;
+        keepPrompt.SetCaption("KEEP");
+        _keep = keep.Object;
+        _keep.SetActive(false);
         OptionRow(p, 2, "VSYNC", new[] { "OFF", "ON" }, () => GetBoolIndex(PlayerSettings.VSync, true), v => Store.SetInt(PlayerSettings.VSync, v));
         var caps = PlayerSettings.FrameCaps;
         OptionRow(p, 3, "FRAME CAP", caps.Select(c => c == 0 ? "NONE" : c.ToString(CultureInfo.InvariantCulture)).ToArray(),
@@ -288,6 +303,57 @@ public sealed class SettingsScreen : Component
         OptionRow(p, 1, "CAPTION SIZE", new[] { "NORMAL", "LARGE" }, () => GetBoolIndex(PlayerSettings.CaptionsLarge, false), v => Store.SetInt(PlayerSettings.CaptionsLarge, v));
         UiBuild.Label(p, "Note", "captions name each sound and where it comes from", RowAt(3), new Vector2(800, 30), 16,
             TextAnchor.MiddleCenter, UiBuild.Faint, bold: false);
+    }
+
+    // ---- a new window, kept only when the player says so ----
+
+    /// <summary>Seconds a changed window waits for KEEP before it goes back to what it was.</summary>
+    public const float KeepWindowSeconds = 12f;
+
+    private SceneObject? _keep;
+    private Dictionary<string, PrefValue>? _windowBefore;
+    private double _windowDeadline;
+
+    private static readonly string[] WindowKeys = { PlayerSettings.Fullscreen, PlayerSettings.WindowWidth, PlayerSettings.WindowHeight };
+
+    /// <summary>Before the first of a run of window changes: what to go back to if nobody keeps the new one.</summary>
+    private void AskToKeepWindow()
+    {
+        if (_windowBefore == null)
+        {
+            _windowBefore = new Dictionary<string, PrefValue>();
+            foreach (var k in WindowKeys) if (Store.Values.TryGetValue(k, out var v)) _windowBefore[k] = v;
+        }
+        _windowDeadline = Time.UnscaledNow + KeepWindowSeconds;
+        _keep?.SetActive(true);
+    }
+
+    public void KeepWindow()
+    {
+        _windowBefore = null;
+        _keep?.SetActive(false);
+        Say("the window is kept", UiBuild.Bone);
+    }
+
+    /// <summary>The countdown of a changed window: a window the player cannot see or reach goes back on its own.</summary>
+    private void WindowCountdown()
+    {
+        if (_windowBefore == null) return;
+        double left = _windowDeadline - Time.UnscaledNow;
+        if (left > 0)
+        {
+            Say($"keep this window? it goes back in {Math.Ceiling(left):0} s", UiBuild.Bone);
+            return;
+        }
+        foreach (var k in WindowKeys)
+        {
+            if (_windowBefore.TryGetValue(k, out var v)) Store.SetValue(k, v);
+            else Store.DeleteKey(k);
+        }
+        _windowBefore = null;
+        _keep?.SetActive(false);
+        RefreshAll();
+        Say("the window went back to what it was", UiBuild.Bone);
     }
 
     // ---- keys ----
@@ -473,17 +539,26 @@ public sealed class SettingsScreen : Component
         }
     }
 
-    private void TakeSnapshot() => _snapshot = new Dictionary<string, PrefValue>(Store.Values);
+    private void TakeSnapshot()
+    {
+        _snapshot = new Dictionary<string, PrefValue>(Store.Values);
+        // The quality may have been set by other buttons that store nothing: the level in force is what comes back.
+        _snapshotQuality = QualitySettings.Level;
+    }
+
+    private int _snapshotQuality;
 
     /// <summary>Puts back the settings of the snapshot and the stored volume and look speed, then closes.</summary>
     public void Cancel()
     {
         EndCapture();
+        _windowBefore = null;
+        _keep?.SetActive(false);
         foreach (var key in Store.Values.Keys.ToArray())
             if (!_snapshot.ContainsKey(key)) Store.DeleteKey(key);
         foreach (var (key, v) in _snapshot) Store.SetValue(key, v);
         In.Bindings.Load(Store);
-        QualitySettings.SetQualityLevel(PlayerSettings.GetInt(PlayerSettings.Quality, QualitySettings.Level, 0, 2));
+        QualitySettings.SetQualityLevel(_snapshotQuality);
         if (volumeSlider != null) volumeSlider.value = Prefs.HasKey(PrefKeys.Volume) ? Prefs.GetFloat(PrefKeys.Volume) : 1f;
         if (sensitivitySlider != null)
             sensitivitySlider.value = Prefs.HasKey(PrefKeys.Sensitivity) ? Prefs.GetFloat(PrefKeys.Sensitivity) : sensitivitySlider.maxValue / 2f;
@@ -502,6 +577,7 @@ public sealed class SettingsScreen : Component
         var input = In;
         if (_waitRelease && !input.AnyRawHeld) { _waitRelease = false; input.BindingsSuspended = false; }
         if (_capture != null) { Capture(); return; }
+        WindowCountdown();
         if (_bindingsVersion != input.Bindings.Version) RefreshKeys();
         foreach (var r in _frameRefresh) r();
         bool pad = input.PadInUse;
