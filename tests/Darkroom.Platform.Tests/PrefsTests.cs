@@ -97,6 +97,25 @@ public sealed class PrefsTests : IDisposable
         }
     }
 
+    /// <summary>A store whose reading breaks in a way nobody foresaw.</summary>
+    private sealed class BrokenBackend : IPreferenceBackend
+    {
+        public int Saves;
+        public IEnumerable<KeyValuePair<string, PrefValue>> Load() => throw new InvalidDataException("torn");
+        public bool Save(IReadOnlyDictionary<string, PrefValue> values) { Saves++; return true; }
+    }
+
+    [Fact]
+    public void AStoreThatCouldNotBeReadIsNotWrittenOverEither()
+    {
+        var backend = new BrokenBackend();
+        var p = new Preferences(backend);
+        p.SetInt("XP", 0);
+        p.Flush();
+        p.FlushNow();
+        Assert.Equal((0, 0), (backend.Saves, p.GetInt("XP")));
+    }
+
     [Fact]
     public void AByteOrderMarkIsReadAsText()
     {

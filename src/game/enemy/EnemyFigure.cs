@@ -28,11 +28,11 @@ public sealed partial class EnemyFigure : Component
     /// <summary>Objects held in the right hand; each keeps its own local pose as its place in the grip.</summary>
     public List<SceneObject> handObjects = new();
     /// <summary>Material of the skin.</summary>
-    public string skinMaterial = "enemyPale";
+    [AssetName(AssetKind.Material)] public string skinMaterial = "enemyPale";
     /// <summary>Material of the eyes.</summary>
-    public string eyeMaterial = "enemyEyes";
+    [AssetName(AssetKind.Material)] public string eyeMaterial = "enemyEyes";
     /// <summary>Material of the open mouth.</summary>
-    public string mouthMaterial = "enemyMouth";
+    [AssetName(AssetKind.Material)] public string mouthMaterial = "enemyMouth";
     /// <summary>Beyond this distance from the main camera the small parts (fingers, knuckles, the mouth) are not drawn.</summary>
     public float detailDistance = 9f;
 

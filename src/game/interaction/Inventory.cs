@@ -15,7 +15,7 @@ public sealed class Inventory : Component
     public SceneObject? m_slotsContent;
     public SceneObject? m_slotPrefab;
     public List<Slot> m_slots = new();
-    public string m_emptySprite = "";
+    [AssetName(AssetKind.Picture)] public string m_emptySprite = "";
 
     [Runtime] private Interact? _interact;
 

@@ -15,9 +15,9 @@ public sealed class HumanoidFigure : Component
     /// <summary>Animator whose parameters pose the figure (empty: the one on this object or above).</summary>
     public Animator? animator;
     /// <summary>Material of the body.</summary>
-    public string material = "figure";
+    [AssetName(AssetKind.Material)] public string material = "figure";
     /// <summary>Material of the head and hands (empty: the body's).</summary>
-    public string headMaterial = "";
+    [AssetName(AssetKind.Material)] public string headMaterial = "";
     /// <summary>Standing height in metres.</summary>
     public float height = 1.8f;
     /// <summary>Metres covered by one full walk cycle (two steps).</summary>

@@ -154,7 +154,7 @@ public sealed class VirtualInput
     {
         if (_virtualAxes.TryGetValue(name, out var va))
         {
-            if (va.Value != 0f || !va.MatchWithDeviceAxis) return va.Value;
+            if (va.Value != 0f || !va.MatchWithDeviceAxis) return IsMovement(name) ? Math.Clamp(va.Value, -1f, 1f) : va.Value;
         }
         if (!_deviceAxes.TryGetValue(name, out var v)) return 0f;
         // Two keys, or a key and the stick, add up; a movement axis still goes no further than

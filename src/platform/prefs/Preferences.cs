@@ -19,10 +19,14 @@ public sealed class Preferences
         }
         catch (Exception ex)
         {
+            // What the file holds is unknown: play on defaults, but never write them over it.
             _values.Clear();
-            Log.Error($"reading the preferences failed: {ex.GetType().Name}: {ex.Message}; starting from defaults");
+            _readFailed = true;
+            Log.Error($"reading the preferences failed: {ex.GetType().Name}: {ex.Message}; playing on defaults, and nothing is written over the file in this run");
         }
     }
+
+    private readonly bool _readFailed;
 
     public bool IsDirty { get; private set; }
     public IReadOnlyDictionary<string, PrefValue> Values => _values;
@@ -83,7 +87,7 @@ public sealed class Preferences
     public void FlushNow()
     {
         if (!IsDirty) return;
-        if (_backend == null) { IsDirty = false; return; }
+        if (_backend == null || _readFailed) { IsDirty = false; return; }
         Write();
     }
 
