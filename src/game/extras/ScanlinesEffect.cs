@@ -24,7 +24,7 @@ public sealed class ScanlinesEffect : PostEffect
     {
         get
         {
-            if (_material == null || _material.Destroyed) _material = new Material(shader!);
+            if (_material == null || _material.Destroyed) _material = shader != null ? new Material(shader) : new Material("Scanlines");
             return _material;
         }
     }

@@ -80,6 +80,8 @@ public class ScanlinesEffectTests : IDisposable
         fx.OnRenderImage(Source, Destination);
         Assert.Empty(_blits);
         Assert.Null(fx._material);
+        // Asked for, the material of an effect without a shader is a plain one, not a failure.
+        Assert.Null(fx.material.Shader);
     }
 
     [Theory]
