@@ -67,6 +67,25 @@ public sealed class SettingsScreenTests : IDisposable
     }
 
     [Fact]
+    public void Pad_buttons_are_bound_the_same_way_and_a_taken_one_is_refused()
+    {
+        Click(Panel + "/TabKeys");
+        Click(Slot(Bindings.Crouch, 2));
+        Assert.StartsWith("press a pad button for Crouch", Status);
+        _keys.SetPad(PadButton.A, true);
+        _run.Frames(1);
+        _keys.SetPad(PadButton.A, false);
+        _run.Frames(2);
+        Assert.Equal("A is already used by Interact \u2014 choose another", Status);
+        _keys.SetPad(PadButton.RightStick, true);
+        _run.Frames(1);
+        _keys.SetPad(PadButton.RightStick, false);
+        _run.Frames(2);
+        Assert.Equal(new[] { Control.Of(PadButton.RightStick) }, Bindings_.PadOf(Bindings.Crouch));
+        Assert.Equal("R3", _run.TextOf(Slot(Bindings.Crouch, 2) + "/Label"));
+    }
+
+    [Fact]
     public void New_settings_change_at_once_cancel_puts_them_back_and_the_sliders_wait_for_apply()
     {
         var prefs = _run.Prefs;

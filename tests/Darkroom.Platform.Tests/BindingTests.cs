@@ -145,4 +145,23 @@ public sealed class BindingTests : IDisposable
         Assert.False(e.Input.GetPadButtonDown(PadButton.Start));
         Assert.True(e.Input.GetButton(Bindings.Pause));
     }
+
+    [Fact]
+    public void A_settings_file_that_cannot_be_read_is_set_aside_and_the_progress_is_untouched()
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(Path.Combine(_dir, PreferenceFile.SettingsFileName), "{ \"values\": { \"Keys.Crouch\": ");
+        var prefs = new Preferences(new PreferenceFile(_dir));
+        prefs.SetInt("XP", 700);
+        prefs.FlushNow();
+        var (e, _) = Start();
+        Assert.Empty(e.Settings.Values);
+        Assert.Single(Directory.GetFiles(_dir, "settings.corrupt-*.json"));
+        Assert.Equal(Bindings.Find(Bindings.Crouch)!.DefaultKeys, e.Input.Bindings.KeysOf(Bindings.Crouch));
+        Assert.Equal(700, new Preferences(new PreferenceFile(_dir)).GetInt("XP"));
+        // Written again as a whole file beside the preferences.
+        e.Settings.SetInt("InvertY", 1);
+        e.Settings.FlushNow();
+        Assert.Equal(1, new Preferences(new PreferenceFile(_dir, PreferenceFile.SettingsFileName)).GetInt("InvertY"));
+    }
 }
