@@ -18,6 +18,8 @@ public sealed class Inventory : Component
     [AssetName(AssetKind.Picture)] public string m_emptySprite = "";
 
     [Runtime] private Interact? _interact;
+    [Runtime] private int _keysShownVersion = -1;
+    [Runtime] private bool _keysShownPad;
 
     protected override void OnCreate()
     {
@@ -32,6 +34,8 @@ public sealed class Inventory : Component
     protected override void OnFrame()
     {
         if (m_gameControll != null && m_gameControll.m_mobileTouchInput) return;
+        var input = Engine.Current.Input;
+        if (input.Bindings.Version != _keysShownVersion || input.PadInUse != _keysShownPad) RefreshSlotKeys();
         int n = Math.Min(m_slots.Count, Bindings.SlotButtons.Length);
         for (int i = 0; i < n; i++)
         {
@@ -126,13 +130,22 @@ public sealed class Inventory : Component
         if (slot.m_countText != null) slot.m_countText.text = slot.m_itemCount.ToString(CultureInfo.InvariantCulture);
     }
 
-    /// <summary>Each slot shows the number key that uses it; slots past the ninth have none.</summary>
+    /// <summary>
+    /// Each slot shows the key that uses it as bound now (the pad's button while the pad is in
+    /// use); slots without a key of their own show none.
+    /// </summary>
     private void RefreshSlotKeys()
     {
+        if (!Engine.HasCurrent) return;
+        var input = Engine.Current.Input;
+        _keysShownVersion = input.Bindings.Version;
+        _keysShownPad = input.PadInUse;
         for (int i = 0; i < m_slots.Count; i++)
         {
             var label = m_slots[i]?.m_keyText;
-            if (label != null) label.text = i < Bindings.SlotButtons.Length ? (i + 1).ToString(CultureInfo.InvariantCulture) : "";
+            if (label == null) continue;
+            var controls = i < Bindings.SlotButtons.Length ? input.Bindings.Of(Bindings.SlotButtons[i], _keysShownPad) : Array.Empty<Control>();
+            label.text = controls.Count > 0 ? controls[0].Label : "";
         }
     }
 }

@@ -47,13 +47,15 @@ public static class Bindings
 
     /// <summary>
     /// Pad buttons that hold a button: A interacts, X runs, B crouches, Start pauses; Y takes an eye
-    /// pill (and backs out of its view), the shoulders step through the security cameras, Back closes them.
+    /// pill (and backs out of its view), the shoulders step through the security cameras, Back closes them;
+    /// the right and left triggers use the first and second inventory slots.
     /// </summary>
     public static readonly (PadButton Pad, string Button)[] PadButtons =
     {
         (PadButton.A, Interact), (PadButton.X, Run), (PadButton.B, Crouch), (PadButton.Start, Pause),
         (PadButton.Y, EnemyEyes), (PadButton.LeftShoulder, CameraPrevious), (PadButton.RightShoulder, CameraNext),
         (PadButton.Back, CameraClose),
+        (PadButton.RightTrigger, SlotButtons[0]), (PadButton.LeftTrigger, SlotButtons[1]),
     };
 
     /// <summary>Pad buttons along an axis (the d-pad walks like the keys).</summary>

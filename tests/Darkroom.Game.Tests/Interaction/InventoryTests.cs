@@ -155,6 +155,36 @@ public class InventoryTests
     }
 
     [Fact]
+    public void ASlotShowsTheKeyThatUsesItAsBoundNowAndThePadsTriggerWhileThePadIsUsed()
+    {
+        int fired = 0;
+        using var h = new HandRig(design: x => x.Useable("Locker", wants: 1, removeItem: false).Interact_Event.AddListener(() => fired++));
+        h.StartPlaying();
+        h.Inventory.AddItem(1, 1);
+        var label = h.Inventory.m_slots[0].m_keyText!;
+        Assert.Equal("1", label.text);
+
+        var input = h.Level.Engine.Input;
+        Assert.Equal(InputBindings.Change.Done, input.Bindings.Set(Bindings.SlotButtons[0], 0, Control.Of(Key.F), pad: false, out _));
+        h.Step();
+        Assert.Equal("F", label.text);
+        h.Level.Keys.SetKey(Key.F, true);
+        h.Step();
+        h.Level.Keys.SetKey(Key.F, false);
+        Assert.Equal(1, fired);
+        h.Step();
+
+        // The pad's right trigger uses the first slot too, and the slot says so while the pad is in use.
+        input.PadConnected = true;
+        h.Level.Keys.SetPad(PadButton.RightTrigger, true);
+        h.Step();
+        h.Level.Keys.SetPad(PadButton.RightTrigger, false);
+        Assert.Equal(2, fired);
+        h.Step();
+        Assert.Equal("RT", label.text);
+    }
+
+    [Fact]
     public void AnItemMissingFromTheDatabaseStillGetsASlotAndAnEmptyName()
     {
         using var h = new HandRig(design: x => x.Pickup("Odd", id: 42));
