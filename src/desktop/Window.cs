@@ -50,6 +50,8 @@ public static class Window
         _seenSize = StoredSize();
         bool full = options.Fullscreen || (!_fixedSize && _seenFull);
         if (full) SetFullscreen(true);
+        // A size kept from a bigger monitor than this one is brought within it.
+        else if (!_fixedSize && MonitorSize() is var (mw, mh) && (w > mw || h > mh)) Resize(w, h);
         _cursorLocked = false;
         return true;
     }

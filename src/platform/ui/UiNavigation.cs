@@ -115,7 +115,9 @@ public sealed class UiNavigator : IEngineSystem
     {
         if (c is Slider s && s.interactable)
         {
-            float step = s.wholeNumbers ? 1f : (s.maxValue - s.minValue) / 20f;
+            // Twenty steps from end to end (whole-number sliders by whole numbers).
+            float step = (s.maxValue - s.minValue) / 20f;
+            if (s.wholeNumbers) step = MathF.Max(1f, MathF.Round(step));
             s.value += dx * step;
             return true;
         }
