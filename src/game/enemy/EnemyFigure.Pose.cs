@@ -46,7 +46,9 @@ public sealed partial class EnemyFigure
         float measured = _moved ? MathF.Min(new Vector2(step.X, step.Z).Length() / dt, 8f) : 0f;
         _moved = true;
         _ground = FigureRig.Ease(_ground, measured, dt, 6f);
-        float speed = MathF.Max(MathF.Max(0f, a.GetFloat("MoveSpeed")), _ground);
+        // While it holds the player it stands where it caught them, whatever speed was last asked.
+        bool holding = _enemy != null && _enemy.killState != 0;
+        float speed = holding ? _ground : MathF.Max(MathF.Max(0f, a.GetFloat("MoveSpeed")), _ground);
         bool kill = a.GetBool("KillPlayer");
         int action = kill ? 0 : a.GetInteger("ActionId");
         bool hunting = _enemy != null && (_enemy.seePlayer || _enemy.searchPlayer);

@@ -70,7 +70,17 @@ public sealed partial class EnemyFigure : Component
         foreach (var j in Enum.GetValues<J>())
             if (j != J.Count) _joints[(int)j] = FigureRig.FindDeep(root, j.ToString());
         FigureRig.Attach(attachToHead, _joints[(int)J.Head]);
-        foreach (var o in handObjects) FigureRig.Attach(o, _joints[(int)J.GripR], keepWorldPose: false);
+        // A held thing must be something the hand can hold: the enemy itself, or anything it
+        // hangs from, would take the whole enemy with it when hidden.
+        var grip = _joints[(int)J.GripR];
+        handObjects.RemoveAll(o =>
+        {
+            if (o == null) return true;
+            if (grip == null || !FigureRig.IsAbove(o, grip)) return false;
+            Log.Warn($"{Object.Name}: EnemyFigure.handObjects: {o.Name} holds the figure itself and cannot be held; left out");
+            return true;
+        });
+        foreach (var o in handObjects) FigureRig.Attach(o, grip, keepWorldPose: false);
         foreach (var r in root.GetComponentsInChildren<MeshRenderer>())
         {
             if (IsDetail(r.Object.Name)) _details.Add(r);

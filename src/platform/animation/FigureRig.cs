@@ -33,9 +33,15 @@ public static class FigureRig
     /// <summary>Moves an object under a joint keeping where it is (never under itself).</summary>
     public static void Attach(SceneObject? o, SceneObject? joint, bool keepWorldPose = true)
     {
-        if (o == null || joint == null || o.Parent == joint) return;
-        for (var p = joint; p != null; p = p.Parent) if (p == o) return;
+        if (o == null || joint == null || o.Parent == joint || IsAbove(o, joint)) return;
         o.SetParent(joint, keepWorldPose);
+    }
+
+    /// <summary>Whether the object is the joint or one of the objects it hangs from.</summary>
+    public static bool IsAbove(SceneObject o, SceneObject joint)
+    {
+        for (var p = joint; p != null; p = p.Parent) if (p == o) return true;
+        return false;
     }
 
     /// <summary>The first object of that name in the subtree (depth first), or null.</summary>

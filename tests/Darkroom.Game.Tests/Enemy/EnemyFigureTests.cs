@@ -103,14 +103,42 @@ public sealed class EnemyFigureTests : IDisposable
     }
 
     [Fact]
-    public void Standing_or_acting_it_takes_no_steps()
+    public void Standing_acting_or_holding_a_caught_player_it_takes_no_steps()
     {
-        var r = Open();
+        Enemy? enemy = null;
+        var r = Open(body => { enemy = body.AddComponent<Enemy>(); enemy.Enabled = false; });
         _engine.Run(120);
+        Assert.Empty(r.Feet);
         r.Animator.SetFloat("MoveSpeed", 1f);
         r.Animator.SetInteger("ActionId", 3);
         _engine.Run(120);
         Assert.Empty(r.Feet);
+        // The catch leaves the last speed in the animator; the figure stands still all the same.
+        r.Animator.SetInteger("ActionId", 0);
+        enemy!.killState = 1;
+        _engine.Run(120);
+        Assert.Empty(r.Feet);
+        enemy.killState = 0;
+        _engine.Run(120);
+        Assert.NotEmpty(r.Feet);
+    }
+
+    [Fact]
+    public void Without_an_animator_or_an_audio_source_it_stands_and_nothing_fails()
+    {
+        var scene = new Scene("bare");
+        var body = scene.CreateObject("Enemy");
+        var fig = body.AddComponent<EnemyFigure>();
+        body.AddComponent<EnemyVoice>();
+        fig.height = float.NaN;
+        fig.handObjects.Add(null!);
+        fig.handObjects.Add(body);                  // never under itself
+        _engine.Scenes.Open(scene);
+        _engine.Run(60);
+        fig.ShowHandObject(5);
+        Assert.True(body.ActiveSelf);
+        Assert.Null(body.Parent);
+        Assert.InRange(fig.Joint("Hips")!.Transform.Position.Y, 1.1f, 1.3f);
     }
 
     public static TheoryData<int> Actions => new() { 1, 2, 3 };
