@@ -20,7 +20,10 @@ public static class PhysicsDebug
             {
                 var kind = e.Mover ? DebugColliderKind.Mover : e.Trigger ? DebugColliderKind.Trigger
                     : b.Kind == BodyKind.Dynamic ? DebugColliderKind.Dynamic : b.Kind == BodyKind.Kinematic ? DebugColliderKind.Kinematic : DebugColliderKind.Static;
-                list.Add(new DebugCollider(w.BoundsOf(e.Collider, sync: false), kind, e.Collider));
+                // Level geometry made of many boxes shows each of them, not the box around them all.
+                if (e.Collider is BoxBatchCollider)
+                    foreach (var s in e.Shapes) list.Add(new DebugCollider(new Bounds(s.WorldBoundingBox.Min.ToV(), s.WorldBoundingBox.Max.ToV()), kind, e.Collider));
+                else list.Add(new DebugCollider(w.BoundsOf(e.Collider, sync: false), kind, e.Collider));
             }
         return list;
     }
