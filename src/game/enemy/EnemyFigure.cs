@@ -139,7 +139,7 @@ public sealed partial class EnemyFigure : Component
         string skin = skinMaterial;
         var root = Child(Object, "Figure", Vector3.Zero);
         var hips = Child(root, "Hips", new Vector3(0, HipsY, 0) * s);
-        Part(hips, "Pelvis", "figureKnob", new Vector3(0, -0.05f, -0.01f), new Vector3(0.3f, 0.2f, 0.19f), skin);
+        Part(hips, "Pelvis", "figureKnob", new Vector3(0, -0.06f, -0.01f), new Vector3(0.31f, 0.17f, 0.19f), skin);
         var spine = Child(hips, "Spine", new Vector3(0, 0.02f, 0) * s);
         Part(spine, "Torso", "figureTorso", new Vector3(0, 0.34f, -0.01f), new Vector3(0.42f, 0.8f, 0.22f), skin);
         var neck = Child(spine, "Neck", new Vector3(0, 0.7f, 0) * s);
@@ -155,7 +155,7 @@ public sealed partial class EnemyFigure : Component
         foreach (var (side, x) in new[] { ("L", -1f), ("R", 1f) })
         {
             var sh = Child(spine, "Shoulder" + side, new Vector3(0.2f * x, 0.66f, -0.03f) * s);
-            Part(sh, "ShoulderKnob" + side, "figureKnob", new Vector3(0.005f * x, 0.005f, 0), new Vector3(0.1f, 0.09f, 0.1f), skin);
+            Part(sh, "ShoulderKnob" + side, "figureKnob", new Vector3(-0.01f * x, -0.025f, 0), new Vector3(0.088f, 0.11f, 0.092f), skin);
             Part(sh, "UpperArm" + side, "figureLimb", new Vector3(0, -0.26f, 0), new Vector3(0.08f, 0.54f, 0.085f), skin);
             var el = Child(sh, "Elbow" + side, new Vector3(0, -0.52f, 0) * s);
             Part(el, "ElbowKnob" + side, "figureKnob", Vector3.Zero, new Vector3(0.062f, 0.062f, 0.062f), skin);
