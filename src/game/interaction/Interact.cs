@@ -38,7 +38,7 @@ public sealed class Interact : Component, IDesignCheck
     public float m_crosshairSize = 4f;
     public float m_crosshairActiveSize = 12f;
     /// <summary>Picture of the crosshair over something usable (empty: the plain square, grown).</summary>
-    public string m_crosshairActiveSprite = "";
+    [AssetName(AssetKind.Picture)] public string m_crosshairActiveSprite = "";
     /// <summary>Whether the crosshair is over something to take or use (run-time).</summary>
     [Runtime] public bool m_pointsAtUsable;
 

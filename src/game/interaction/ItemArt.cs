@@ -10,6 +10,7 @@ public static class ItemArt
     public const string HandRing = "hud/hand";
 
     /// <summary>Registers the icons' recipes (once per engine's assets; drawn on first use).</summary>
+    [AssetRecipes]
     public static void RegisterAll()
     {
         if (!Assets.Has<Picture>(Pill)) Assets.Register(Pill, () => MenuArt.Draw(Pill, 64, 64, PillShape));

@@ -7,7 +7,7 @@ public sealed class Database
 {
     public string name = "";
     public int id;
-    public string m_itemIcon = "";
+    [AssetName(AssetKind.Picture)] public string m_itemIcon = "";
 }
 
 /// <summary>Every kind of item of the level; position 0 is the eye pill.</summary>

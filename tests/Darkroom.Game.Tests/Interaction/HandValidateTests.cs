@@ -78,4 +78,13 @@ public class HandValidateTests
         Assert.Contains(errors, l => l.Contains(": GameControll: Items[1] has id 2"));
         Assert.Contains(errors, l => l.Contains(": Key: itemID 2 is out of range"));
     }
+
+    [Fact]
+    public void AnIconTheGameDoesNotDrawIsReported()
+    {
+        var errors = Validate("""{"name": "GameControll", "components": [{"type": "ItemsDatabase", "Items": [{"name": "Eye Pill", "id": 0, "m_itemIcon": "item/pill"}, {"name": "Key", "id": 1, "m_itemIcon": "item/nope"}]}]}""",
+            Hand(), Key("Key", 1));
+        Assert.Contains(errors, l => l.Contains("Items[1].m_itemIcon: unknown picture 'item/nope'"));
+        Assert.DoesNotContain(errors, l => l.Contains("item/pill"));
+    }
 }
