@@ -82,7 +82,8 @@ public sealed class UiNavigator : IEngineSystem
             bool pressed = (p.key != Key.None && input.GetKeyDown(p.key)) || (p.pad != PadButton.None && input.GetPadButtonDown(p.pad));
             if (!pressed) continue;
             var b = p.GetComponent<Button>();
-            if (b != null && b.interactable && b.IsActiveAndEnabled) { b.onClick.Invoke(); return; }
+            // A button under another control (an advert over the menu) keeps still, as for the pointer.
+            if (b != null && b.interactable && b.IsActiveAndEnabled && !UI.IsCovered(b)) { b.onClick.Invoke(); return; }
         }
 
         var (dx, dy) = Direction(input, (float)Engine.Current.Clock.UnscaledTime);
