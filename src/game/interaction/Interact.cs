@@ -228,7 +228,15 @@ public sealed class Interact : Component, IDesignCheck
     /// <summary>The page: in to the eyes (where its effect takes hold), a rest, then out to the counter.</summary>
     private void ReadPaper()
     {
-        if (Gone(m_paper) || m_examineTransform == null) return;
+        if (Gone(m_paper))
+        {
+            // Taken out of the hand by something else: the hand is free again.
+            m_readPaper = false;
+            m_readState = 0;
+            m_paper = null;
+            return;
+        }
+        if (m_examineTransform == null) return;
         var page = m_paper!;
         if (m_readState == 0 && FlyIn(page.Transform))
         {
@@ -251,7 +259,14 @@ public sealed class Interact : Component, IDesignCheck
     /// <summary>The item: in to the eyes (with its "You take a" hint), a rest, then out into the inventory.</summary>
     private void TakingItem()
     {
-        if (Gone(m_item) || m_examineTransform == null) return;
+        if (Gone(m_item))
+        {
+            m_takeItem = false;
+            m_itemTakeState = 0;
+            m_item = null;
+            return;
+        }
+        if (m_examineTransform == null) return;
         var item = m_item!;
         if (m_itemTakeState == 0 && FlyIn(item.Transform))
         {

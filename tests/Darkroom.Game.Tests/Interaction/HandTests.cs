@@ -73,6 +73,27 @@ public class PageSequenceTests
     }
 
     [Fact]
+    public void AThingTakenOutOfTheHandBySomethingElseFreesTheHand()
+    {
+        Item key = null!;
+        PicturePaper page = null!;
+        using var h = new HandRig(design: x =>
+        {
+            key = x.Pickup("Key", id: 1);
+            page = x.Page("Page", effectType.Null, distance: 2.5f);
+        });
+        h.StartPlaying();
+        h.Tap(Bindings.Interact);
+        Assert.True(h.Hand.m_takeItem);
+        h.Scene.Destroy(key.Object);
+        h.Step(2);
+        Assert.False(h.Hand.m_takeItem);
+        Assert.Empty(h.Inventory.m_slots);
+        h.Tap(Bindings.Interact);
+        Assert.Same(page, h.Hand.m_paper);
+    }
+
+    [Fact]
     public void ASecondPageUndoesTheLastingEffectOfTheFirst()
     {
         PicturePaper first = null!, second = null!;
