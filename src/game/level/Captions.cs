@@ -42,7 +42,8 @@ public sealed class Captions : Component
     private sealed class Line
     {
         public string Name = "";
-        public string? Where;
+        /// <summary>Where it was last heard from (null: heard the same everywhere); the direction follows the view.</summary>
+        public Vector3? From;
         public float Loudness;
         public double LastHeard;
         public Text? Text;
@@ -51,7 +52,10 @@ public sealed class Captions : Component
 
     private readonly List<PlayingSound> _playing = new();
     private readonly List<Line> _lines = new();
-    private readonly Dictionary<string, (float Gain, string? Where)> _now = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (float Gain, Vector3? From)> _now = new(StringComparer.Ordinal);
+    private bool _hasListener;
+    private Vector3 _listenerAt;
+    private Quaternion _listenerTurn = Quaternion.Identity;
     private SceneObject? _root;
 
     /// <summary>The captions shown now, top to bottom, with their strength (0..1), for tests and the debug view.</summary>
@@ -66,7 +70,8 @@ public sealed class Captions : Component
         rt.anchorMin = Vector2.Zero;
         rt.anchorMax = Vector2.One;
         rt.sizeDelta = Vector2.Zero;
-        _root.AddComponent<Canvas>().sortingOrder = 40;
+        // Under the HUD: the pause panel and the story cover them, the world does not.
+        _root.AddComponent<Canvas>().sortingOrder = -1;
         for (int i = 0; i < MaxLines; i++)
         {
             var line = new Line();
@@ -93,12 +98,11 @@ public sealed class Captions : Component
         if (on && mixer != null)
         {
             mixer.Playing(_playing);
-            bool hasListener = mixer.Listener(out var lp, out var lr);
+            _hasListener = mixer.Listener(out _listenerAt, out _listenerTurn);
             foreach (var s in _playing)
             {
                 if (!Table.TryGetValue(s.Clip, out var name) || s.Gain < Audible) continue;
-                string? where = s.From is { } from && hasListener ? Direction(from - lp, lr) : null;
-                if (!_now.TryGetValue(name, out var best) || s.Gain > best.Gain) _now[name] = (s.Gain, where);
+                if (!_now.TryGetValue(name, out var best) || s.Gain > best.Gain) _now[name] = (s.Gain, s.From);
             }
         }
         Merge(now);
@@ -121,12 +125,12 @@ public sealed class Captions : Component
 
     private void Merge(double now)
     {
-        foreach (var (name, (gain, where)) in _now)
+        foreach (var (name, (gain, from)) in _now)
         {
             var line = _lines.FirstOrDefault(l => l.Name == name && now - l.LastHeard < HoldTime + FadeTime)
                        ?? _lines.OrderBy(l => l.LastHeard).First();
             line.Name = name;
-            line.Where = where;
+            line.From = from;
             line.Loudness = Math.Clamp(gain * 3f, 0.6f, 1f);
             line.LastHeard = now;
         }
@@ -146,7 +150,8 @@ public sealed class Captions : Component
             var box = line.Back!.Object;
             if (alpha <= 0f) { box.SetActive(false); continue; }
             box.SetActive(true);
-            string text = "[" + line.Name + (line.Where != null ? " \u2014 " + line.Where : "") + "]";
+            string? where = line.From is { } from && _hasListener ? Direction(from - _listenerAt, _listenerTurn) : null;
+            string text = "[" + line.Name + (where != null ? " \u2014 " + where : "") + "]";
             line.Text!.text = text;
             line.Text.fontSize = size;
             line.Text.color = new Color(0.95f, 0.93f, 0.88f, alpha);

@@ -48,6 +48,11 @@ public sealed class CaptionTests : IDisposable
         _ears.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2);
         var left = Play("enemyBreath", new Vector3(-5, 0, 0));
         Assert.Equal(new[] { "[rasping breath \u2014 ahead]" }, left);
+        // A caption held after its sound keeps the place it came from, not the way it was said.
+        _engine.Run(40);
+        _ears.Transform.Rotation = Quaternion.Identity;
+        _engine.Step(1f / 60f);
+        Assert.Equal(new[] { "[rasping breath \u2014 left]" }, _captions.Shown.Select(c => c.Caption));
     }
 
     [Fact]
