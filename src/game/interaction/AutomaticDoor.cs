@@ -106,7 +106,7 @@ public sealed class AutomaticDoor : Component, IDesignCheck
         if (m_triggersParent == null) report.Error(o, "the door has no m_triggersParent: its volumes cannot be switched");
         CheckTrigger(report, m_triggerA, "m_triggerA", 0);
         CheckTrigger(report, m_triggerB, "m_triggerB", 1);
-        if (m_locked && m_keyId != -1) ItemIds.Check(report, this, "m_keyId", m_keyId);
+        if (m_locked && m_keyId != -1) ItemsDatabase.CheckItemId(report, this, m_keyId, "m_keyId");
     }
 
     private void CheckTrigger(DesignReport report, DoorTrigger? t, string field, int id)

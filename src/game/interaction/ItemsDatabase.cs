@@ -37,8 +37,8 @@ public sealed class ItemsDatabase : Component, IDesignCheck
     internal static void CheckItemId(DesignReport report, Component c, int id, string field)
     {
         var db = c.Scene?.Find<ItemsDatabase>();
-        if (db == null) report.Error(c.Object, $"{field} {id} names an item, but the level has no ItemsDatabase");
+        if (db == null) report.Error(c, field, $"{field} {id} names an item, but the level has no ItemsDatabase");
         else if (!db.Knows(id))
-            report.Error(c.Object, $"{field} {id} is out of range of the item database (ids 0..{db.Items.Count - 1} at their own positions)");
+            report.Error(c, field, $"{field} {id} is out of range of the item database (ids 0..{db.Items.Count - 1} at their own positions)");
     }
 }

@@ -11,7 +11,7 @@ namespace Darkroom.Platform;
 /// catches you ("enemyCatch") and the kill ("enemyKill"). Each is made on first use, the same
 /// every run.
 /// </summary>
-public static class SynthRecipes
+public static partial class SynthRecipes
 {
     private const int Rate = Mixer.SampleRate;
 
@@ -44,6 +44,13 @@ public static class SynthRecipes
         ["enemyCatch"] = EnemyCatch,
         ["enemyKill"] = EnemyKill,
         ["take"] = Take,
+        ["doorSlam"] = DoorSlam,
+        ["doorSlide"] = DoorSlide,
+        ["unlock"] = Unlock,
+        ["knock"] = Knock,
+        ["closetRattle"] = ClosetRattle,
+        ["fuseHum"] = FuseHum,
+        ["powerOn"] = PowerOn,
     };
 
     public static IEnumerable<string> Names => Recipes.Keys;

@@ -42,7 +42,7 @@ public class LevelScriptValidateTests
     {
         Assert.DoesNotContain(Validate(Items, Door(1)), l => l.Contains("m_keyId"));
         var errors = Validate(Items, Door(7));
-        Assert.Contains("FILE: Vault: AutomaticDoor.m_keyId names item id 7, which no item of GameControll has (at $.objects[1].components[1].m_keyId)", errors);
+        Assert.Contains("FILE: Vault: m_keyId 7 is out of range of the item database (ids 0..1 at their own positions) (at $.objects[1].components[1].m_keyId)", errors);
     }
 
     [Fact]
