@@ -56,6 +56,12 @@ public sealed class Door : Component, IDesignCheck
         Audio.PlayClipAtPoint(sound, Transform.Position);
     }
 
+    /// <summary>Slams an open door shut (a draught, something behind it); a shut or swinging door is left alone.</summary>
+    public void Shut()
+    {
+        if (m_isOpen) Interact();
+    }
+
     // The clips have written this frame's pose; the players in the leaf's way are moved out of it.
     protected override void OnLateFrame()
     {

@@ -31,6 +31,9 @@ public sealed class Captions : Component
         ["enemyCatch"] = "a shriek",
         ["enemyKill"] = "a scream",
         ["take"] = "something is taken",
+        ["doorSlam"] = "a door slams", ["doorSlide"] = "a door slides", ["unlock"] = "a lock turns",
+        ["knock"] = "something clatters", ["closetRattle"] = "a closet rattles",
+        ["fuseHum"] = "a fuse box hums", ["powerOn"] = "the power comes on",
     };
 
     /// <summary>Sounds quieter than this at the listener get no caption.</summary>
