@@ -45,9 +45,14 @@ public sealed class EnemyVoice : Component
 
         // The breath comes from the head, on a source of its own so its volume leaves the steps alone.
         var at = _figure?.Joint("Head") ?? Object;
-        var o = new SceneObject("Breath") { Layer = Object.Layer };
-        Scene?.Add(o, at);
-        _breath = o.AddComponent<AudioSource>();
+        // A copy of an enemy already carries its breath.
+        var o = at.Find("Breath");
+        if (o == null)
+        {
+            o = new SceneObject("Breath") { Layer = Object.Layer };
+            Scene?.Add(o, at);
+        }
+        _breath = o.GetComponent<AudioSource>() ?? o.AddComponent<AudioSource>();
         _breath.clip = breathSound;
         _breath.loop = true;
         _breath.spatialBlend = 1f;

@@ -222,6 +222,12 @@ public sealed class EnemyFigureTests : IDisposable
         enemy.seePlayer = enemy.searchPlayer = false;
         _engine.Run(600);
         Assert.True(breath.volume < calmVolume + 0.1f, $"settles back to {breath.volume}");
+        // A copy of the enemy breathes through the one voice it was copied with.
+        var copy = r.Body.Scene!.Instantiate(r.Body, null);
+        _engine.Run(2);
+        var head = copy.GetComponent<EnemyFigure>()!.Joint("Head")!;
+        Assert.Single(head.Children, c => c.Name == "Breath");
+        Assert.True(head.Children.Single(c => c.Name == "Breath").GetComponent<AudioSource>()!.isPlaying);
     }
 
     [Fact]
