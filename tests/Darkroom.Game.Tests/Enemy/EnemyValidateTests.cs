@@ -10,6 +10,7 @@ public class EnemyValidateTests
          "components": [{"type": "CharacterMover", "height": 1.8, "radius": 0.35}, {"type": "AudioSource"}, {"type": "PlayerController"}]}
         """;
     private const string Controller = """{"name": "GameControll", "components": [{"type": "GameControll"}]}""";
+    private const string Floor = """{"name": "Floor", "position": [0, -0.5, 0], "components": [{"type": "BoxCollider", "size": [20, 1, 20]}]}""";
 
     private static string Points(int n) =>
         $$"""{"name": "Route", "components": [{"type": "WayPoints"}], "children": [{{string.Join(", ", Enumerable.Range(0, n).Select(i => $$"""{"name": "W{{i}}", "position": [{{i}}, 0, 0]}"""))}}]}""";
@@ -32,7 +33,7 @@ public class EnemyValidateTests
     private static (List<string> errors, List<string> warnings) Validate(params string[] objects)
     {
         var file = Path.Combine(Path.GetTempPath(), "darkroom-enemy-" + Guid.NewGuid().ToString("N")[..8] + ".scene.json");
-        File.WriteAllText(file, "{\"objects\": [" + string.Join(",\n", objects) + "]}");
+        File.WriteAllText(file, "{\"objects\": [" + string.Join(",\n", objects.Prepend(Floor)) + "]}");
         try
         {
             var warnings = new List<string>();
@@ -98,5 +99,21 @@ public class EnemyValidateTests
         var (errors, warnings) = Validate(Player, Points(3), Enemy("Early"), Controller);
         Assert.Empty(errors);
         Assert.Contains(warnings, l => l.Contains(": Early: ") && l.Contains("walking speed"));
+    }
+    [Fact]
+    public void AWaypointInTheAirOrOffTheFloorIsWarnedOfButTheFirstIsNeverWalkedTo()
+    {
+        const string route = """
+            {"name": "Route", "components": [{"type": "WayPoints"}], "children": [
+              {"name": "Start", "position": [0, 5, 0]},
+              {"name": "Lamp", "position": [2, 1.5, 2]},
+              {"name": "Yard", "position": [30, 0, 0]},
+              {"name": "Door", "position": [-2, 0, 3]}]}
+            """;
+        var (errors, warnings) = Validate(Controller, Player, route, Enemy("Watcher"));
+        Assert.Empty(errors);
+        Assert.Contains(warnings, l => l.Contains(": Route/Lamp: ") && l.Contains("1.5 m off the floor"));
+        Assert.Contains(warnings, l => l.Contains(": Route/Yard: ") && l.Contains("not over the walkable floor"));
+        Assert.DoesNotContain(warnings, l => l.Contains("Route/Start") || l.Contains("Route/Door"));
     }
 }
