@@ -83,13 +83,19 @@ public sealed class BadInputTests : IDisposable
     [MemberData(nameof(BadValues))]
     public void BadValuesAndNamesAreErrorsWithTheirPath(string json, string path, string message)
     {
-        var file = _content.Scene("Target", "{ \"objects\": [] }");
-        var (scene, errors) = _content.Load("Bad", json);
-        Assert.Null(scene);
-        var error = Assert.Single(errors);
-        Assert.StartsWith("content/scenes/Bad.scene.json: " + path + ": ", error);
+        var file = _content.Scene("Bad", json);
+        var error = Assert.Single(SceneValidator.Check(file));
+        Assert.Contains("content/scenes/Bad.scene.json: " + path + ": ", error);
         Assert.Contains(message, error);
-        Assert.Empty(SceneValidator.Check(file));
+
+        // In play a name that nothing has leaves that thing undrawn, with the same line in the log;
+        // anything else keeps the scene from loading.
+        bool nameOnly = message.StartsWith("unknown picture") || message.StartsWith("unknown material") || message.StartsWith("unknown mesh")
+                        || message.StartsWith("unknown texture") || message.StartsWith("no scene");
+        Log.ClearCaptured();
+        var scene = _content.Source().Build("Bad");
+        Assert.Equal(nameOnly, scene != null);
+        Assert.Contains(Log.Lines, l => l.StartsWith("error: content/scenes/Bad.scene.json: " + path + ": ", StringComparison.Ordinal));
     }
 
     [Fact]

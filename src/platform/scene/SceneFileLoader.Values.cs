@@ -202,27 +202,23 @@ public sealed partial class SceneFileLoader
             return Expected(ctx, path, value is Vector2 or Vector3 or Vector4 ? "a size above 0 on every axis" : "a number above 0", e);
         if (value is not string { Length: > 0 } name) return true;
         if (info.IsDefined(typeof(SceneNameAttribute)) && SceneIndex() is { } index && !index.Has(name))
-        {
-            Error(ctx, path, $"no scene '{name}' in the content index (it lists {string.Join(", ", index.Scenes.Keys.Take(12))})");
-            return false;
-        }
-        if (info.GetCustomAttribute<AssetNameAttribute>() is { } asset) return KnownAsset(asset.Kind, name, ctx, path);
+            NameError(ctx, path, $"no scene '{name}' in the content index (it lists {string.Join(", ", index.Scenes.Keys.Take(12))})");
+        if (info.GetCustomAttribute<AssetNameAttribute>() is { } asset) KnownAsset(asset.Kind, name, ctx, path);
         return true;
     }
 
-    /// <summary>Whether the game can make the asset a name gives; an error at the path when not.</summary>
-    private bool KnownAsset(AssetKind kind, string name, Ctx ctx, string path)
+    /// <summary>Whether the game can make the asset a name gives; a name error at the path when not.</summary>
+    private void KnownAsset(AssetKind kind, string name, Ctx ctx, string path)
     {
         // The registries are filled by a running engine's systems; a loader without one cannot tell.
-        if (!Engine.HasCurrent || AssetNameAttribute.Known(kind, name)) return true;
-        Error(ctx, path, kind switch
+        if (!Engine.HasCurrent || AssetNameAttribute.Known(kind, name)) return;
+        NameError(ctx, path, kind switch
         {
             AssetKind.Material => $"unknown material '{name}' (not in the file's materials, nor one the game makes)",
             AssetKind.Mesh => $"unknown mesh '{name}' (expected one of {string.Join(", ", MeshRecipes.Names)})",
             AssetKind.Texture => $"unknown texture '{name}' (expected one of {string.Join(", ", TextureRecipes.Names)}, or a picture the game makes)",
             _ => $"unknown picture '{name}' (not one the game makes)",
         });
-        return false;
     }
 
     private static bool IsPositive(object? v) => v switch

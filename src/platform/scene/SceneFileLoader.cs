@@ -34,6 +34,18 @@ public sealed partial class SceneFileLoader
 
     public List<string> Errors { get; } = new();
 
+    /// <summary>
+    /// Names of assets or scenes that nothing has: errors for validation, but a scene with only
+    /// these still loads, drawn with the default material or no picture where the name was.
+    /// </summary>
+    public List<string> NameErrors { get; } = new();
+
+    private void NameError(Ctx ctx, string path, string message)
+    {
+        var line = Log.Clean($"{ctx.File}: {path}: {message}");
+        if (_errorSet.Add(line)) NameErrors.Add(line);
+    }
+
     /// <summary>The names objects are found by while references are resolved: ids and, in a prefab, its root.</summary>
     private sealed class Scope
     {

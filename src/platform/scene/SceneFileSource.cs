@@ -40,5 +40,6 @@ public sealed class SceneFileSource : ISceneSource
     private static void Report(SceneFileLoader loader)
     {
         foreach (var e in loader.Errors) Log.Error(e);
+        foreach (var e in loader.NameErrors) Log.Error(e);
     }
 }

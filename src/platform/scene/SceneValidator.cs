@@ -52,10 +52,10 @@ public static class SceneValidator
                         foreach (var c in o.Components)
                             if (c is IDesignCheck check) check.CheckDesign(report);
                     warnings?.AddRange(report.Warnings);
-                    return report.Errors;
+                    return [.. loader.NameErrors, .. report.Errors];
                 }
             }
-            return loader.Errors;
+            return [.. loader.Errors, .. loader.NameErrors];
         }
         finally { engine?.Shutdown(); }
     }
