@@ -68,7 +68,13 @@ public static class Window
         var settings = Engine.Current.Settings;
         // A setting is followed when it changes; what it was at the start is in force already (or the flags are).
         bool wantFull = PlayerSettings.GetBool(PlayerSettings.Fullscreen);
-        if (wantFull != _seenFull) { _seenFull = wantFull; SetFullscreen(wantFull); }
+        if (wantFull != _seenFull)
+        {
+            _seenFull = wantFull;
+            SetFullscreen(wantFull);
+            // Back in a window: the size chosen meanwhile, rather than the one before full screen.
+            if (!wantFull && StoredSize() is var (fw, fh) && (fw != Raylib.GetScreenWidth() || fh != Raylib.GetScreenHeight())) Resize(fw, fh);
+        }
 
         bool vsync = PlayerSettings.GetBool(PlayerSettings.VSync, true);
         if (vsync != _vsync)
@@ -128,6 +134,14 @@ public static class Window
     private static void SetFullscreen(bool on)
     {
         if (on == _full) return;
+        if (on && !_fixedSize && Engine.HasCurrent)
+        {
+            // The window's size is kept for the way back (and shown as the window size meanwhile).
+            var settings = Engine.Current.Settings;
+            settings.SetInt(PlayerSettings.WindowWidth, Raylib.GetScreenWidth());
+            settings.SetInt(PlayerSettings.WindowHeight, Raylib.GetScreenHeight());
+            _seenSize = StoredSize();
+        }
         Raylib.ToggleBorderlessWindowed();
         _full = on;
     }
