@@ -125,4 +125,26 @@ public class EnemyCatchTests
         Assert.Equal(new Vector3(0, p.cameraNormalOffset, 0), p.cameraTransform!.LocalPosition);
         Assert.False(rig.Breath.Object.ActiveSelf);
     }
+    [Fact]
+    public void ACatchDuringTheEnemyEyesViewClosesItAndTheViewTurnsInThePlayersOwnCamera()
+    {
+        using var rig = new HuntRig();
+        var e = rig.Enemy;
+        var gc = rig.Level.Gc;
+        gc.m_eyesCount = 1;
+        gc.SetEnemyEyes();
+        Assert.True(gc.m_isOnEnemyEyesView);
+        Assert.False(rig.Player.cameraTransform!.Object.ActiveSelf);
+
+        Close(rig, e);
+        rig.Step();
+        Assert.NotEqual(0, e.killState);
+        Assert.False(gc.m_isOnEnemyEyesView);
+        Assert.True(rig.Player.cameraTransform.Object.ActiveSelf);
+        Assert.False(e.m_enemyHeadCamera!.ActiveSelf);
+        Assert.True(rig.Level.ControlsPanel.ActiveSelf);
+        Assert.False(rig.Level.EyesPanel.ActiveSelf);
+        // The view's closing frees the player; the catch holds them again at once.
+        Assert.True(rig.Player.locked && rig.Player.lockedByDying);
+    }
 }
