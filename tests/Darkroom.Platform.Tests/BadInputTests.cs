@@ -41,6 +41,15 @@ public sealed class BadInputTests : IDisposable
     }
 
     [Fact]
+    public void ASceneListedTwiceInTheIndexIsAnErrorWithItsLine()
+    {
+        File.WriteAllText(Path.Combine(_content.Root, "index.json"), "{ \"scenes\": {\n  \"A\": \"scenes/A.scene.json\",\n  \"A\": \"scenes/B.scene.json\" } }");
+        var errors = new List<string>();
+        ContentIndex.Read(_content.Root, errors);
+        Assert.Equal("content/index.json: line 3: $.scenes.A: the key \"A\" is given twice in one object", Assert.Single(errors));
+    }
+
+    [Fact]
     public void AByteOrderMarkBeforeASceneIsAccepted()
     {
         var file = _content.Scene("Marked", "");

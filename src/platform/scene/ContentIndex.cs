@@ -29,6 +29,9 @@ public sealed class ContentIndex
             errors.Add($"{shown}: cannot read the content index: {problem}");
             return index;
         }
+        // Syntax, text and keys given twice, each with its line; a scene listed twice would quietly lose one file.
+        int before = errors.Count;
+        if (!JsonCheck.Scan(BoundedFile.WithoutBom(bytes), shown, errors) || errors.Count > before) return index;
         var text = BoundedFile.Text(bytes);
         try
         {
