@@ -163,7 +163,7 @@ public static class AiBench
     private sealed class Wanderer : Component
     {
         public int Seed;
-        public float NoiseEvery = 6f;
+        public float NoiseEvery = 20f;
         private float _sinceNoise;
         private Random _rng = null!;
         private readonly List<Vector3> _path = new();
