@@ -238,3 +238,39 @@ public sealed class KeepWindowTests : IDisposable
         Assert.True(PlayerSettings.GetBool(PlayerSettings.Fullscreen));
     }
 }
+
+public sealed class PausePanelKeysTests : IDisposable
+{
+    private readonly LoopRun _run = new(scene: "Level1");
+    private readonly ScriptedInput _keys = new();
+
+    public PausePanelKeysTests()
+    {
+        _run.Engine.Input.Devices.Add(_keys);
+        _run.Play("wait-scene Level1\n+2 click HUD/Cutscene/Skip\n+75 end");
+    }
+
+    public void Dispose() => _run.Dispose();
+
+    private void Tap(Key k)
+    {
+        _keys.SetKey(k, true);
+        _run.Frames(1);
+        _keys.SetKey(k, false);
+        _run.Frames(2);
+    }
+
+    [Fact]
+    public void Pause_moved_to_p_pauses_and_resumes_on_p_once_and_resume_says_so()
+    {
+        _run.Engine.Input.Bindings.Set(Bindings.Pause, 0, Control.Of(Key.P), pad: false, out _);
+        var gc = _run.Find<GameControll>();
+        Tap(Key.Escape);
+        Assert.False(gc.pause);
+        Tap(Key.P);
+        Assert.True(gc.pause);
+        Assert.Equal("RESUME  [P]", _run.TextOf("HUD/Pause/Panel/Resume/Label"));
+        Tap(Key.P);
+        Assert.False(gc.pause);
+    }
+}

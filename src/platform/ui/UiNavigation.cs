@@ -18,6 +18,8 @@ public sealed class KeyPrompt : Component
 {
     public Key key;
     public PadButton pad;
+    /// <summary>Instead of a key of its own: a rebindable action, whose keys it shows and answers (Pause on RESUME).</summary>
+    public string action = "";
     /// <summary>The text the prompt is added to (the button's label); its own text is the caption.</summary>
     public Text? label;
     /// <summary>Only shows the prompt: the key already does the button's work elsewhere (Esc resumes from the pause).</summary>
@@ -33,7 +35,13 @@ public sealed class KeyPrompt : Component
     {
         if (label == null || _caption == null) return;
         var input = Engine.Current.Input;
-        string prompt = input.PadInUse
+        string prompt;
+        if (action.Length > 0)
+        {
+            var bound = input.Bindings.Of(action, input.PadInUse);
+            prompt = bound.Count == 0 ? "" : input.PadInUse ? "  (" + bound[0].Label + ")" : "  [" + bound[0].Label + "]";
+        }
+        else prompt = input.PadInUse
             ? (pad != PadButton.None ? "  (" + Control.PadLabel(pad) + ")" : "")
             : (key != Key.None ? "  [" + Control.Of(key).Label + "]" : "");
         string want = _caption + prompt;
@@ -79,7 +87,8 @@ public sealed class UiNavigator : IEngineSystem
         foreach (var p in scene.FindAll<KeyPrompt>())
         {
             if (p.showOnly) continue;
-            bool pressed = (p.key != Key.None && input.GetKeyDown(p.key)) || (p.pad != PadButton.None && input.GetPadButtonDown(p.pad));
+            bool pressed = p.action.Length > 0 ? input.GetButtonDown(p.action)
+                : (p.key != Key.None && input.GetKeyDown(p.key)) || (p.pad != PadButton.None && input.GetPadButtonDown(p.pad));
             if (!pressed) continue;
             var b = p.GetComponent<Button>();
             // A button under another control (an advert over the menu) keeps still, as for the pointer.
