@@ -2,7 +2,7 @@ namespace Darkroom.Platform;
 
 /// <summary>
 /// Gives an on-screen button a virtual button of its own (a key, a pad button), written on the
-/// button's label as it is bound now: "EYES  [Q]", or "EYES  [Y]" while the pad is in use. The key clicks the button only while the button is on screen,
+/// button's label as it is bound now: "EYES  [Q]", or "EYES  (Y)" while the pad is in use. The key clicks the button only while the button is on screen,
 /// can be clicked and is not covered by another control (a pause panel over the HUD takes the
 /// key away from the buttons under it). A button that has just come up waits for the next
 /// frame, so one press never clicks both the button that closed a panel and the one that
@@ -32,14 +32,11 @@ public sealed class ButtonKey : Component
         RefreshLabel();
         if (!_armed || button.Length == 0 || !Input.GetButtonDown(button)) return;
         var target = GetComponent<Button>();
-        if (target == null || !target.interactable || !target.IsActiveAndEnabled || Covered()) return;
+        if (target == null || !target.interactable || !target.IsActiveAndEnabled || UI.IsCovered(target)) return;
         target.onClick.Invoke();
     }
 
     protected internal override void OnLateFrame() => _armed = true;
-
-    /// <summary>Whether another control lies over the middle of the button.</summary>
-    public bool Covered() => UI.IsCovered(this);
 
     private void RefreshLabel()
     {
@@ -50,6 +47,7 @@ public sealed class ButtonKey : Component
         _shownVersion = input.Bindings.Version;
         _shownPad = pad;
         var controls = input.Bindings.Of(button, pad);
-        label.text = controls.Count == 0 ? caption : caption + "  [" + controls[0].Label + "]";
+        // Keys in brackets, pad buttons in round ones, as every prompt of the game writes them.
+        label.text = controls.Count == 0 ? caption : pad ? caption + "  (" + controls[0].Label + ")" : caption + "  [" + controls[0].Label + "]";
     }
 }

@@ -318,7 +318,7 @@ public class SurveillanceTests
         rig.Keys.SetPad(PadButton.Y, false);
         rig.Step();
         Assert.False(rig.Gc.m_isOnEnemyEyesView);
-        Assert.Equal("EYES  [Y]", v.PillsLabel.text);
+        Assert.Equal("EYES  (Y)", v.PillsLabel.text);
     }
 
     [Fact]
