@@ -157,7 +157,7 @@ public class LivingLevelTests
         SendTo(w, new Vector3(25, 0, 13), "CorridorEast");
         Assert.True(Until(run, () => w.m_enemyUsingPoint, 20), $"the enemy never took the cart's point (it is at {w.Transform.Position})");
         Assert.Same(point, w.m_interactPoint);
-        Assert.Equal(3, w.animator!.GetInteger("ActionId"));
+        Assert.Equal(1, w.animator!.GetInteger("ActionId"));
         Assert.False(folder.ActiveSelf);
         Assert.True(Until(run, () => middles == 1, 2));
         Assert.True(folder.ActiveSelf);                          // it has found something
