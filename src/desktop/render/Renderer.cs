@@ -162,11 +162,19 @@ void main() { finalColor = texture(texture0, fragTexCoord); }";
         if (scene != _batchedScene || MergedObjectLeft()) Rebatch(scene);
 
         var quality = QualityPreset.For(QualitySettings.Level);
-        var cameras = scene.FindAll<Camera>();
-        cameras.RemoveAll(c => !c.Enabled);
-        cameras.Sort((a, b) => a.depth.CompareTo(b.depth));
-        var lights = scene.FindAll<Light>();
-        lights.RemoveAll(l => !l.Enabled || l.intensity <= 0);
+        // Cameras by depth (scene order among equals), the lights that shine.
+        var cameras = _cameras;
+        cameras.Clear();
+        foreach (var c in scene.FindAll<Camera>())
+        {
+            if (!c.Enabled) continue;
+            int at = cameras.Count;
+            while (at > 0 && cameras[at - 1].depth > c.depth) at--;
+            cameras.Insert(at, c);
+        }
+        var lights = _lights;
+        lights.Clear();
+        foreach (var l in scene.FindAll<Light>()) if (l.Enabled && l.intensity > 0) lights.Add(l);
         var settings = scene.Find<RenderSettings>();
 
         foreach (var cam in cameras)
@@ -174,20 +182,25 @@ void main() { finalColor = texture(texture0, fragTexCoord); }";
             if (cam.targetTexture.Length == 0) continue;
             int w = Math.Clamp(cam.targetWidth, 16, 4096), h = Math.Clamp(cam.targetHeight, 16, 4096);
             var target = Target(cam.targetTexture, w, h);
-            var temp = Target("~temp:" + cam.targetTexture, w, h);
+            if (!_tempNames.TryGetValue(cam.targetTexture, out var tempName)) _tempNames[cam.targetTexture] = tempName = "~temp:" + cam.targetTexture;
+            var temp = Target(tempName, w, h);
             DrawCamera(cam, target, w, h, lights, settings, quality, examineOverlay: false);
             var result = RunPostEffects(cam, target, temp, null, out _);
             if (result.Id != target.Id) Copy(result, target);
         }
 
-        var screenCams = cameras.FindAll(c => c.targetTexture.Length == 0);
+        var screenCams = _screenCams;
+        screenCams.Clear();
+        bool effects = false;
+        foreach (var c in cameras)
+            if (c.targetTexture.Length == 0) { screenCams.Add(c); effects |= HasPostEffects(c); }
         if (screenCams.Count == 0 || screenCovered) { Raylib.ClearBackground(RColor.Black); return; }
         if (screenCams[0].clearFlags != CameraClearFlags.Color) Raylib.ClearBackground(RColor.Black);
 
         // With nothing to do afterwards the cameras draw straight into the window.
         // The player's brightness and gamma are applied as the image is presented.
         bool plain = PictureCurve.IsIdentity;
-        bool direct = plain && quality.RenderScale >= 1f && !quality.Smoothing && !screenCams.Exists(HasPostEffects);
+        bool direct = plain && quality.RenderScale >= 1f && !quality.Smoothing && !effects;
         if (direct)
         {
             foreach (var cam in screenCams) DrawCamera(cam, null, width, height, lights, settings, quality, examineOverlay: true);
@@ -211,6 +224,10 @@ void main() { finalColor = texture(texture0, fragTexCoord); }";
         }
         if (!onScreen) Present(image, width, height, quality.Smoothing);
     }
+
+    private readonly List<Camera> _cameras = new(), _screenCams = new();
+    private readonly List<Light> _lights = new();
+    private readonly Dictionary<string, string> _tempNames = new();
 
     /// <summary>A merged static object was hidden, disabled or destroyed: the merged geometry must be made again without it.</summary>
     private bool MergedObjectLeft()

@@ -51,7 +51,12 @@ public sealed class Captions : Component
         public double LastHeard;
         public Text? Text;
         public Image? Back;
+        // The caption as last written, made again only when the sound or its direction changes.
+        public string Caption = "", Said = "";
+        public string? SaidWhere;
     }
+
+    private readonly List<Line> _order = new();
 
     private readonly List<PlayingSound> _playing = new();
     private readonly List<Line> _lines = new();
@@ -123,15 +128,26 @@ public sealed class Captions : Component
         l = Vector2.Normalize(l);
         string? fore = l.Y > 0.38f ? "ahead" : l.Y < -0.38f ? "behind" : null;
         string? side = l.X > 0.38f ? "right" : l.X < -0.38f ? "left" : null;
-        return fore != null && side != null ? fore + ", " + side : fore ?? side;
+        return (fore, side) switch
+        {
+            ("ahead", "right") => "ahead, right", ("ahead", "left") => "ahead, left",
+            ("behind", "right") => "behind, right", ("behind", "left") => "behind, left",
+            _ => fore ?? side,
+        };
     }
 
     private void Merge(double now)
     {
         foreach (var (name, (gain, from)) in _now)
         {
-            var line = _lines.FirstOrDefault(l => l.Name == name && now - l.LastHeard < HoldTime + FadeTime)
-                       ?? _lines.OrderBy(l => l.LastHeard).First();
+            // The line already showing the sound, else the one heard longest ago.
+            Line? line = null, oldest = null;
+            foreach (var l in _lines)
+            {
+                if (l.Name == name && now - l.LastHeard < HoldTime + FadeTime) { line = l; break; }
+                if (oldest == null || l.LastHeard < oldest.LastHeard) oldest = l;
+            }
+            line ??= oldest!;
             line.Name = name;
             line.From = from;
             line.Loudness = Math.Clamp(gain * 3f, 0.6f, 1f);
@@ -144,7 +160,15 @@ public sealed class Captions : Component
         bool large = PlayerSettings.GetBool(PlayerSettings.CaptionsLarge);
         float size = large ? 34f : 26f;
         int row = 0;
-        foreach (var line in _lines.OrderByDescending(l => l.LastHeard))
+        // The latest heard on the bottom row (in table order among equals).
+        _order.Clear();
+        foreach (var l in _lines)
+        {
+            int at = _order.Count;
+            while (at > 0 && _order[at - 1].LastHeard < l.LastHeard) at--;
+            _order.Insert(at, l);
+        }
+        foreach (var line in _order)
         {
             double since = now - line.LastHeard;
             float alpha = !on || line.Name.Length == 0 ? 0f
@@ -154,7 +178,13 @@ public sealed class Captions : Component
             if (alpha <= 0f) { box.SetActive(false); continue; }
             box.SetActive(true);
             string? where = line.From is { } from && _hasListener ? Direction(from - _listenerAt, _listenerTurn) : null;
-            string text = "[" + line.Name + (where != null ? " \u2014 " + where : "") + "]";
+            if (line.Said != line.Name || line.SaidWhere != where)
+            {
+                line.Said = line.Name;
+                line.SaidWhere = where;
+                line.Caption = "[" + line.Name + (where != null ? " \u2014 " + where : "") + "]";
+            }
+            string text = line.Caption;
             line.Text!.text = text;
             line.Text.fontSize = size;
             line.Text.color = new Color(0.95f, 0.93f, 0.88f, alpha);

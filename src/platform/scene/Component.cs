@@ -18,6 +18,9 @@ public abstract class Component
     internal bool CreateCalled;
     internal bool EnableCalled;
     internal bool FirstFrameCalled;
+    private Hook? _hooks;
+    /// <summary>The per-frame steps this component's type has (looked up once).</summary>
+    internal Hook Hooks => _hooks ??= Platform.Hooks.Of(GetType());
     public bool IsDestroyed { get; internal set; }
 
     private List<string>? _faults;

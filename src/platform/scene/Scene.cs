@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace Darkroom.Platform;
@@ -11,6 +12,18 @@ public sealed class Scene
     private readonly List<SceneObject> _roots = new();
     private readonly List<Component> _ordered = new();
     private bool _orderDirty = true;
+    // What the indexes below were built from: the structure (objects and components added,
+    // removed or moved), activation, and tags. Each search rebuilds its index when they moved on.
+    private int _structure, _activity, _tagging;
+    private Component[] _snapshot = Array.Empty<Component>();
+    private Component[] _onFrame = Array.Empty<Component>(), _onLateFrame = Array.Empty<Component>();
+    private SceneObject[] _objects = Array.Empty<SceneObject>();
+    private readonly Dictionary<Type, TypeIndex> _types = new();
+    private readonly Dictionary<string, TagIndex> _tags = new(StringComparer.Ordinal);
+    private readonly List<Component> _scratchComponents = new();
+    private readonly List<SceneObject> _scratchObjects = new();
+    private readonly Stack<List<SceneObject>> _objectLists = new();
+    private readonly Stack<List<Component>> _componentLists = new();
     private readonly List<SceneObject> _toDestroy = new();
     private readonly List<Component> _componentsToDestroy = new();
     private readonly Dictionary<Type, object> _services = new();
@@ -75,7 +88,10 @@ public sealed class Scene
 
     internal void AddRoot(SceneObject o) { _roots.Add(o); MarkOrderDirty(); }
     internal void RemoveRoot(SceneObject o) { _roots.Remove(o); MarkOrderDirty(); }
-    internal void MarkOrderDirty() => _orderDirty = true;
+    internal void MarkOrderDirty() { _orderDirty = true; _structure++; _activity++; _tagging++; }
+    /// <summary>Something became active or inactive: searches for active objects look again.</summary>
+    internal void MarkActivityChanged() => _activity++;
+    internal void MarkTagsChanged() => _tagging++;
 
     // ---- lifecycle ----
 
@@ -93,20 +109,41 @@ public sealed class Scene
 
     private void ActivateSubtree(SceneObject root)
     {
-        var objs = new List<SceneObject>();
+        var objs = RentObjects();
         Walk(root, objs, onlyActive: true);
         foreach (var o in objs) CreateObject(o);
         foreach (var o in objs)
-            foreach (var c in o.Components.ToArray())
+        {
+            var comps = RentComponents(o);
+            foreach (var c in comps)
                 if (c.IsActiveAndEnabled && !c.EnableCalled) Enable(c);
+            Return(comps);
+        }
+        Return(objs);
     }
 
     private void CreateObject(SceneObject o)
     {
         if (o.Created) return;
         o.Created = true;
-        foreach (var c in o.Components.ToArray()) CreateComponent(c);
+        var comps = RentComponents(o);
+        foreach (var c in comps) CreateComponent(c);
+        Return(comps);
     }
+
+    // Lists for walks that run user code (which may walk again), kept for the next walk.
+    private List<SceneObject> RentObjects() => _objectLists.Count > 0 ? _objectLists.Pop() : new List<SceneObject>();
+    private void Return(List<SceneObject> l) { l.Clear(); _objectLists.Push(l); }
+
+    /// <summary>A copy of an object's components, safe while the lifecycle adds or removes some.</summary>
+    private List<Component> RentComponents(SceneObject o)
+    {
+        var l = _componentLists.Count > 0 ? _componentLists.Pop() : new List<Component>();
+        l.AddRange(o.Components);
+        return l;
+    }
+
+    private void Return(List<Component> l) { l.Clear(); _componentLists.Push(l); }
 
     private static void CreateComponent(Component c)
     {
@@ -130,16 +167,19 @@ public sealed class Scene
 
     internal void OnActivationChanged(SceneObject o, bool active)
     {
-        MarkOrderDirty();
+        MarkActivityChanged();
         if (!IsLive) return;
         if (active) { ActivateSubtree(o); return; }
-        var objs = new List<SceneObject>();
+        var objs = RentObjects();
         Walk(o, objs, onlyActive: false);
         foreach (var x in objs)
         {
             Tasks.StopAllOf(x);
-            foreach (var c in x.Components.ToArray()) Disable(c);
+            var comps = RentComponents(x);
+            foreach (var c in comps) Disable(c);
+            Return(comps);
         }
+        Return(objs);
     }
 
     internal void OnComponentAdded(Component c)
@@ -160,49 +200,60 @@ public sealed class Scene
     /// <summary>OnFirstFrame for components that have not had it, then OnFrame for every running component.</summary>
     public void RunFrame()
     {
-        var list = Ordered();
-        int n = list.Count;
-        for (int i = 0; i < n; i++)
+        // Snapshots: components added during the pass wait for the next frame.
+        var list = OrderedArray();
+        var frame = _onFrame;
+        for (int i = 0; i < list.Length; i++)
         {
             var c = list[i];
             if (c.FirstFrameCalled || !c.IsActiveAndEnabled || !c.CreateCalled) continue;
             c.FirstFrameCalled = true;
-            if (Hooks.Of(c.GetType()).FirstFrame) Step(c, FrameStep.First);
+            if ((c.Hooks & Hook.FirstFrame) != 0) Step(c, FrameStep.First);
         }
-        for (int i = 0; i < n; i++)
+        for (int i = 0; i < frame.Length; i++)
         {
-            var c = list[i];
+            var c = frame[i];
             if (!c.FirstFrameCalled || !c.IsActiveAndEnabled) continue;
-            if (Hooks.Of(c.GetType()).Frame) Step(c, FrameStep.Frame);
+            Step(c, FrameStep.Frame);
         }
     }
 
     public void RunLateFrame()
     {
-        var list = Ordered();
-        int n = list.Count;
-        for (int i = 0; i < n; i++)
+        OrderedArray();
+        var late = _onLateFrame;
+        for (int i = 0; i < late.Length; i++)
         {
-            var c = list[i];
+            var c = late[i];
             if (!c.FirstFrameCalled || !c.IsActiveAndEnabled) continue;
-            if (Hooks.Of(c.GetType()).LateFrame) Step(c, FrameStep.Late);
+            Step(c, FrameStep.Late);
         }
     }
 
     /// <summary>Components in scene order (depth first), as a snapshot safe to iterate while the scene changes.</summary>
-    public IReadOnlyList<Component> Ordered()
+    public SceneList<Component> Ordered() => new(OrderedArray());
+
+    private Component[] OrderedArray()
     {
-        if (_orderDirty)
-        {
-            _ordered.Clear();
-            foreach (var r in _roots) CollectComponents(r, _ordered);
-            _orderDirty = false;
-            _snapshot = _ordered.ToArray();
-        }
+        if (!_orderDirty) return _snapshot;
+        _ordered.Clear();
+        foreach (var r in _roots) CollectComponents(r, _ordered);
+        _orderDirty = false;
+        _snapshot = _ordered.ToArray();
+        // The frame passes visit only the components that have the step.
+        _scratchComponents.Clear();
+        foreach (var c in _snapshot) if ((c.Hooks & Hook.Frame) != 0) _scratchComponents.Add(c);
+        _onFrame = _scratchComponents.ToArray();
+        _scratchComponents.Clear();
+        foreach (var c in _snapshot) if ((c.Hooks & Hook.LateFrame) != 0) _scratchComponents.Add(c);
+        _onLateFrame = _scratchComponents.ToArray();
+        _scratchComponents.Clear();
+        _scratchObjects.Clear();
+        foreach (var r in _roots) Walk(r, _scratchObjects, onlyActive: false);
+        _objects = _scratchObjects.ToArray();
+        _scratchObjects.Clear();
         return _snapshot;
     }
-
-    private Component[] _snapshot = Array.Empty<Component>();
 
     private static void CollectComponents(SceneObject o, List<Component> into)
     {
@@ -210,11 +261,11 @@ public sealed class Scene
         foreach (var ch in o.Children) CollectComponents(ch, into);
     }
 
-    public IEnumerable<SceneObject> AllObjects()
+    /// <summary>Every object of the scene, active or not, in scene order.</summary>
+    public SceneList<SceneObject> AllObjects()
     {
-        var list = new List<SceneObject>();
-        foreach (var r in _roots) Walk(r, list, onlyActive: false);
-        return list;
+        OrderedArray();
+        return new SceneList<SceneObject>(_objects);
     }
 
     private static void Walk(SceneObject o, List<SceneObject> into, bool onlyActive)
@@ -226,30 +277,104 @@ public sealed class Scene
 
     // ---- search ----
 
-    /// <summary>Components of a type on active objects, in scene order.</summary>
-    public List<T> FindAll<T>() where T : class
+    /// <summary>Components of a type on active objects, in scene order (kept by the scene until that changes).</summary>
+    public SceneList<T> FindAll<T>() where T : class
     {
-        var result = new List<T>();
-        foreach (var c in Ordered())
-            if (c is T t && !c.IsDestroyed && c.Object.ActiveInHierarchy) result.Add(t);
-        return result;
+        if (!_types.TryGetValue(typeof(T), out var ix)) _types[typeof(T)] = ix = new TypeIndex { Active = Array.Empty<T>() };
+        var all = OrderedArray();
+        if (ix.Structure != _structure)
+        {
+            _scratchComponents.Clear();
+            foreach (var c in all) if (c is T) _scratchComponents.Add(c);
+            ix.All = _scratchComponents.ToArray();
+            _scratchComponents.Clear();
+            ix.Structure = _structure;
+            ix.Activity = -1;
+        }
+        if (ix.Activity != _activity)
+        {
+            ix.Activity = _activity;
+            if (!SameActive(ix.All, (T[])ix.Active))
+            {
+                var active = new List<T>();
+                foreach (var c in ix.All) if (!c.IsDestroyed && c.Object.ActiveInHierarchy) active.Add((T)(object)c);
+                ix.Active = active.ToArray();
+            }
+        }
+        return new SceneList<T>((T[])ix.Active);
     }
 
+    /// <summary>The first component of a type on an active object, in scene order.</summary>
     public T? Find<T>() where T : class
     {
-        foreach (var c in Ordered())
-            if (c is T t && !c.IsDestroyed && c.Object.ActiveInHierarchy) return t;
-        return null;
+        var all = FindAll<T>();
+        return all.Count > 0 ? all[0] : null;
     }
 
+    /// <summary>Whether the active ones among <paramref name="all"/> are, in order, those of <paramref name="active"/>.</summary>
+    private static bool SameActive<T>(Component[] all, T[] active) where T : class
+    {
+        int k = 0;
+        foreach (var c in all)
+        {
+            if (c.IsDestroyed || !c.Object.ActiveInHierarchy) continue;
+            if (k >= active.Length || !ReferenceEquals(active[k], c)) return false;
+            k++;
+        }
+        return k == active.Length;
+    }
+
+    /// <summary>The first active object with a tag, in scene order.</summary>
     public SceneObject? FindWithTag(string tag)
     {
-        foreach (var o in AllObjects()) if (o.Tag == tag && o.ActiveInHierarchy) return o;
-        return null;
+        var all = FindAllWithTag(tag);
+        return all.Count > 0 ? all[0] : null;
     }
 
-    public List<SceneObject> FindAllWithTag(string tag) =>
-        AllObjects().Where(o => o.Tag == tag && o.ActiveInHierarchy).ToList();
+    /// <summary>The active objects with a tag, in scene order (kept by the scene until that changes).</summary>
+    public SceneList<SceneObject> FindAllWithTag(string tag)
+    {
+        var objects = AllObjects();
+        if (!_tags.TryGetValue(tag, out var ix)) _tags[tag] = ix = new TagIndex();
+        if (ix.Tagging != _tagging)
+        {
+            _scratchObjects.Clear();
+            foreach (var o in objects) if (o.Tag == tag) _scratchObjects.Add(o);
+            ix.All = _scratchObjects.ToArray();
+            _scratchObjects.Clear();
+            ix.Tagging = _tagging;
+            ix.Activity = -1;
+        }
+        if (ix.Activity != _activity)
+        {
+            ix.Activity = _activity;
+            int n = 0;
+            bool same = true;
+            foreach (var o in ix.All)
+            {
+                if (!o.ActiveInHierarchy) continue;
+                if (n >= ix.Active.Length || ix.Active[n] != o) { same = false; break; }
+                n++;
+            }
+            if (!same || n != ix.Active.Length) ix.Active = ix.All.Where(o => o.ActiveInHierarchy).ToArray();
+        }
+        return new SceneList<SceneObject>(ix.Active);
+    }
+
+    /// <summary>A type's components in scene order, and those on active objects (an array of the type).</summary>
+    private sealed class TypeIndex
+    {
+        public int Structure = -1, Activity = -1;
+        public Component[] All = Array.Empty<Component>();
+        public required Array Active;
+    }
+
+    private sealed class TagIndex
+    {
+        public int Tagging = -1, Activity = -1;
+        public SceneObject[] All = Array.Empty<SceneObject>();
+        public SceneObject[] Active = Array.Empty<SceneObject>();
+    }
 
     /// <summary>Finds an object by path from a root ("Level/Door1") or by id.</summary>
     public SceneObject? FindObject(string pathOrId)
@@ -263,12 +388,13 @@ public sealed class Scene
     /// <summary>An object by a path whose first name is one of the roots.</summary>
     internal static SceneObject? FindByPath(IReadOnlyList<SceneObject> roots, string path)
     {
-        var parts = path.Split('/', 2);
+        int slash = path.IndexOf('/');
+        var first = slash < 0 ? path.AsSpan() : path.AsSpan(0, slash);
         foreach (var r in roots)
         {
-            if (r.Name != parts[0]) continue;
-            if (parts.Length == 1) return r;
-            var f = r.Find(parts[1]);
+            if (!first.SequenceEqual(r.Name)) continue;
+            if (slash < 0) return r;
+            var f = r.Find(path.AsSpan(slash + 1));
             if (f != null) return f;
         }
         return null;
@@ -312,20 +438,27 @@ public sealed class Scene
     public void DestroyImmediate(SceneObject o)
     {
         if (o.Destroyed) return;
-        var objs = new List<SceneObject>();
+        var objs = RentObjects();
         Walk(o, objs, onlyActive: false);
         foreach (var x in objs) Tasks.StopAllOf(x);
         foreach (var x in objs)
-            foreach (var c in x.Components.ToArray()) Disable(c);
+        {
+            var comps = RentComponents(x);
+            foreach (var c in comps) Disable(c);
+            Return(comps);
+        }
         foreach (var x in objs)
         {
-            foreach (var c in x.Components.ToArray())
+            var comps = RentComponents(x);
+            foreach (var c in comps)
             {
                 if (c.CreateCalled) Safe(c, "OnDestroyed", c.OnDestroyed);
                 c.IsDestroyed = true;
             }
+            Return(comps);
             x.Destroyed = true;
         }
+        Return(objs);
         if (o.Parent != null) o.Parent.RemoveChildInternal(o);
         else _roots.Remove(o);
         MarkOrderDirty();
@@ -367,6 +500,7 @@ public sealed class Scene
         }
         foreach (var o in AllObjects()) o.Destroyed = true;
         foreach (var s in Services.ToArray()) s.SceneClosed();
+        MarkOrderDirty();
         IsClosed = true;
         IsLive = false;
     }
@@ -404,27 +538,31 @@ public sealed class Scene
         Log.Error($"{what} of {c} failed: {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
     }
 
-    /// <summary>Which lifecycle methods a component type overrides, so the frame pass skips the rest.</summary>
-    private static class Hooks
+}
+
+/// <summary>The per-frame lifecycle steps a component type overrides, so the frame passes skip the rest.</summary>
+[Flags]
+internal enum Hook : byte
+{
+    None = 0,
+    FirstFrame = 1,
+    Frame = 2,
+    LateFrame = 4,
+}
+
+internal static class Hooks
+{
+    private static readonly ConcurrentDictionary<Type, Hook> Cache = new();
+
+    public static Hook Of(Type t) => Cache.GetOrAdd(t, static t =>
+        (Overrides(t, nameof(Component.OnFirstFrame)) ? Hook.FirstFrame : 0)
+        | (Overrides(t, nameof(Component.OnFrame)) ? Hook.Frame : 0)
+        | (Overrides(t, nameof(Component.OnLateFrame)) ? Hook.LateFrame : 0));
+
+    private static bool Overrides(Type t, string name)
     {
-        private static readonly Dictionary<Type, (bool FirstFrame, bool Frame, bool LateFrame)> Cache = new();
-
-        public static (bool FirstFrame, bool Frame, bool LateFrame) Of(Type t)
-        {
-            lock (Cache)
-            {
-                if (Cache.TryGetValue(t, out var h)) return h;
-                h = (Overrides(t, nameof(Component.OnFirstFrame)), Overrides(t, nameof(Component.OnFrame)), Overrides(t, nameof(Component.OnLateFrame)));
-                Cache[t] = h;
-                return h;
-            }
-        }
-
-        private static bool Overrides(Type t, string name)
-        {
-            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
-            return m != null && m.DeclaringType != typeof(Component);
-        }
+        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+        return m != null && m.DeclaringType != typeof(Component);
     }
 }
 

@@ -17,7 +17,12 @@ public sealed class SceneObject
     }
 
     public string Name { get; set; }
-    public string Tag { get; set; } = "Untagged";
+    public string Tag
+    {
+        get => _tag;
+        set { if (_tag == value) return; _tag = value; Scene?.MarkTagsChanged(); }
+    }
+    private string _tag = "Untagged";
 
     /// <summary>Stable id given by the scene file (or empty for objects made in code).</summary>
     public string Id { get; set; } = "";
@@ -130,22 +135,29 @@ public sealed class SceneObject
 
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
-        var l = GetComponentsInChildren<T>(includeInactive);
-        return l.Count > 0 ? l[0] : null;
+        if (!includeInactive && !_activeSelf) return null;
+        foreach (var c in _components) if (c is T t && !c.IsDestroyed) return t;
+        foreach (var ch in _children)
+            if (ch.GetComponentInChildren<T>(includeInactive) is { } found) return found;
+        return null;
     }
 
     /// <summary>Finds a descendant by a '/'-separated path of names.</summary>
-    public SceneObject? Find(string path)
+    public SceneObject? Find(string path) => Find(path.AsSpan());
+
+    public SceneObject? Find(ReadOnlySpan<char> path)
     {
         SceneObject? cur = this;
-        foreach (var part in path.Split('/'))
+        while (true)
         {
-            if (cur == null) return null;
+            int slash = path.IndexOf('/');
+            var part = slash < 0 ? path : path[..slash];
             SceneObject? next = null;
-            foreach (var ch in cur._children) if (ch.Name == part) { next = ch; break; }
+            foreach (var ch in cur._children) if (part.SequenceEqual(ch.Name)) { next = ch; break; }
+            if (next == null || slash < 0) return next;
             cur = next;
+            path = path[(slash + 1)..];
         }
-        return cur;
     }
 
     public void SetParent(SceneObject? parent, bool keepWorldPose = true)
@@ -187,7 +199,7 @@ public sealed class SceneObject
     /// Returns whether any component had the method.
     /// </summary>
     /// <summary>Internal: sets the active flag without lifecycle (used while building a scene).</summary>
-    internal void SetActiveSilently(bool value) => _activeSelf = value;
+    internal void SetActiveSilently(bool value) { _activeSelf = value; Scene?.MarkActivityChanged(); }
 
     public bool SendMessage(string method, object? arg = null)
     {

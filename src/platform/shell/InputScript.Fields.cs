@@ -131,6 +131,7 @@ public sealed partial class InputScript
     {
         var check = CheckField(line, out var note);
         _progress = check == FieldCheck.Differs ? $"{note}, not {line.Args[2]}," : note;
+        _progressOf = Progress.Said;
         if (check == FieldCheck.Broken) Fail(line, note);
         return check == FieldCheck.Holds;
     }

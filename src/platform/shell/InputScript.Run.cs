@@ -66,9 +66,9 @@ public sealed partial class InputScript
     {
         "wait-scene" => $"the scene '{line.Args[0]}' did not open within {line.Limit} frames ({SceneLabel} is open)",
         "wait-active" => $"{line.Args[0]} was not shown within {line.Limit} frames in {SceneLabel}",
-        "walk-to" => $"the player did not arrive at {line.Args[0]} within {line.Limit} frames: {_progress}",
-        "look-at" => $"the view did not face {line.Args[0]} within {line.Limit} frames: {_progress}",
-        _ => $"{_progress} after {line.Limit} frames",
+        "walk-to" => $"the player did not arrive at {line.Args[0]} within {line.Limit} frames: {ProgressText}",
+        "look-at" => $"the view did not face {line.Args[0]} within {line.Limit} frames: {ProgressText}",
+        _ => $"{ProgressText} after {line.Limit} frames",
     };
 
     /// <summary>The object at a path of the open scene; fails the run when there is none.</summary>

@@ -29,6 +29,11 @@ public sealed partial class InputScript
     private Vector3 _goal;
     private Vector2 _walk;
     private string _progress = "";
+    // Where the walk or the turn stands, put into words only when it fails.
+    private enum Progress { Said, Walking, Looking }
+    private Progress _progressOf;
+    private Vector3 _progressAt;
+    private float _progressLeft;
     // Degrees the view turned per pixel of mouse motion, as last seen (the player's sensitivity, inverted look included).
     private float _yawGain = 0.15f, _pitchGain = 0.15f;
     private Vector2 _lastLookPixels;
@@ -174,24 +179,39 @@ public sealed partial class InputScript
     {
         Vector3 min = new(float.MaxValue), max = new(float.MinValue);
         bool any = false;
-        foreach (var r in o.GetComponentsInChildren<MeshRenderer>())
+        Renderers(o, ref min, ref max, ref any);
+        if (!any) Colliders(o, ref min, ref max, ref any);
+        return any ? (min + max) * 0.5f : o.Transform.Position;
+
+        static void Renderers(SceneObject o, ref Vector3 min, ref Vector3 max, ref bool any)
         {
-            var t = r.Transform;
-            // Meshes are made to a unit size and scaled by their transform.
-            var half = AxisExtent(t.Rotation, Vector3.Abs(t.LossyScale) * 0.5f);
-            var c = t.Position;
-            min = Vector3.Min(min, c - half); max = Vector3.Max(max, c + half);
-            any = true;
-        }
-        if (!any)
-            foreach (var col in o.GetComponentsInChildren<Collider>())
+            if (!o.ActiveSelf) return;
+            foreach (var c in o.Components)
             {
+                if (c is not MeshRenderer || c.IsDestroyed) continue;
+                var t = c.Transform;
+                // Meshes are made to a unit size and scaled by their transform.
+                var half = AxisExtent(t.Rotation, Vector3.Abs(t.LossyScale) * 0.5f);
+                var p = t.Position;
+                min = Vector3.Min(min, p - half); max = Vector3.Max(max, p + half);
+                any = true;
+            }
+            foreach (var ch in o.Children) Renderers(ch, ref min, ref max, ref any);
+        }
+
+        static void Colliders(SceneObject o, ref Vector3 min, ref Vector3 max, ref bool any)
+        {
+            if (!o.ActiveSelf) return;
+            foreach (var c in o.Components)
+            {
+                if (c is not Collider col || c.IsDestroyed) continue;
                 var b = col.bounds;
                 if (b.Min == b.Max) continue;
                 min = Vector3.Min(min, b.Min); max = Vector3.Max(max, b.Max);
                 any = true;
             }
-        return any ? (min + max) * 0.5f : o.Transform.Position;
+            foreach (var ch in o.Children) Colliders(ch, ref min, ref max, ref any);
+        }
     }
 
     private static Vector3 AxisExtent(Quaternion q, Vector3 half)
@@ -274,7 +294,7 @@ public sealed partial class InputScript
         while (_corner < _corners.Count - 1 && Flat(_corners[_corner] - feet).Length() < CornerDistance) _corner++;
         var to = Flat(_corners[_corner] - feet);
         float left = Flat(_goal - feet).Length();
-        _progress = $"the player stands at {Format(feet)}, {left.ToString("F2", CultureInfo.InvariantCulture)} m from the end of the walk at {Format(_goal)}";
+        (_progressOf, _progressAt, _progressLeft) = (Progress.Walking, feet, left);
         if (left < ArriveDistance) { _walk = Vector2.Zero; return true; }
         if (to.LengthSquared() < 1e-8f) return false;
         var dir = Vector3.Normalize(to);
@@ -286,6 +306,14 @@ public sealed partial class InputScript
     }
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
+
+    /// <summary>How far the wait in progress got, in words.</summary>
+    private string ProgressText => _progressOf switch
+    {
+        Progress.Walking => $"the player stands at {Format(_progressAt)}, {_progressLeft.ToString("F2", CultureInfo.InvariantCulture)} m from the end of the walk at {Format(_goal)}",
+        Progress.Looking => $"the view points {_progressLeft.ToString("F1", CultureInfo.InvariantCulture)}° away from {Format(_progressAt)}",
+        _ => _progress,
+    };
 
     // ---- looking ----
 
@@ -300,7 +328,7 @@ public sealed partial class InputScript
         if (to.LengthSquared() < 1e-4f) return true;
         var want = Vector3.Normalize(to);
         float off = MathF.Acos(Math.Clamp(Vector3.Dot(eye.Forward, want), -1f, 1f)) * MathUtil.Rad2Deg;
-        _progress = $"the view points {off.ToString("F1", CultureInfo.InvariantCulture)}° away from {Format(target)}";
+        (_progressOf, _progressAt, _progressLeft) = (Progress.Looking, target, off);
         if (off <= FacingDegrees) return true;
         TurnView(eye.Forward, want, LookTurnPerFrame, pitchToo: true);
         return false;

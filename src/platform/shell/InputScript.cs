@@ -151,7 +151,7 @@ public sealed partial class InputScript : IInputDevice
             if (line.IsWait)
             {
                 bool first = _waitStart < 0;
-                if (first) { _waitStart = _frame; _progress = ""; }
+                if (first) { _waitStart = _frame; _progress = ""; _progressOf = Progress.Said; }
                 if (!WaitHolds(line, first))
                 {
                     if (State == Outcome.Running && _frame - _waitStart >= line.Limit) Fail(line, WaitFailure(line));

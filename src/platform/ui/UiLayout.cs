@@ -186,17 +186,27 @@ public static class UiLayout
     public static void CollectDrawList(Scene scene, int screenWidth, int screenHeight, List<UiDrawItem> into)
     {
         into.Clear();
-        var canvases = scene.FindAll<Canvas>();
-        // A canvas inside another canvas is drawn as part of the outer one.
-        canvases.RemoveAll(c => !c.Enabled || c.Object.Parent?.GetComponentInParent<Canvas>() != null);
-        var order = canvases.Select((c, i) => (c, i)).OrderBy(t => t.c.sortingOrder).ThenBy(t => t.i);
-        foreach (var (canvas, _) in order)
+        var order = Canvases;
+        order.Clear();
+        foreach (var c in scene.FindAll<Canvas>())
+        {
+            // A canvas inside another canvas is drawn as part of the outer one.
+            if (!c.Enabled || c.Object.Parent?.GetComponentInParent<Canvas>() != null) continue;
+            // By sorting order, scene order among equals.
+            int at = order.Count;
+            while (at > 0 && order[at - 1].sortingOrder > c.sortingOrder) at--;
+            order.Insert(at, c);
+        }
+        foreach (var canvas in order)
         {
             float k = PrepareCanvas(canvas, screenWidth, screenHeight);
             float cw = screenWidth / k, ch = screenHeight / k;
             Walk(canvas.Object, canvas, k, new Parent(null, new UiRect(0, 0, cw, ch), 1f, Vector2.Zero), into);
         }
     }
+
+    [ThreadStatic] private static List<Canvas>? _canvases;
+    private static List<Canvas> Canvases => _canvases ??= new List<Canvas>();
 
     /// <summary>Lays out and collects a subtree; each element is placed in its parent's layout from the walk above it.</summary>
     private static void Walk(SceneObject o, Canvas canvas, float k, Parent parent, List<UiDrawItem> into)

@@ -117,19 +117,26 @@ internal sealed class UiPointerSystem : IEngineSystem
         }
         if (hover != null) hover.Hovered = true;
 
-        foreach (var t in input.Touches)
+        var touches = input.Touches;
+        for (int i = 0; i < touches.Count; i++)
         {
+            var t = touches[i];
             bool up = t.Phase is TouchPhase.Ended or TouchPhase.Canceled;
             Feed(t.FingerId, t.Position, t.Phase == TouchPhase.Began, up, null);
         }
         // A finger that vanished without an end is let go where it was last seen.
-        foreach (var (id, p) in _pointers.ToArray())
+        _gone.Clear();
+        foreach (var (id, p) in _pointers)
+            if (id != -1 && !p.Seen) _gone.Add(id);
+        foreach (var id in _gone)
         {
-            if (id == -1 || p.Seen) continue;
+            var p = _pointers[id];
             if (p.Down) Release(p, p.Data.position);
             _pointers.Remove(id);
         }
     }
+
+    private readonly List<int> _gone = new();
 
     private void Feed(int id, Vector2 pos, bool down, bool up, Graphic? hit)
     {
@@ -220,10 +227,14 @@ internal sealed class UiPointerSystem : IEngineSystem
 
     internal static Graphic? HitTest(Scene scene, Vector2 pos)
     {
-        var items = new List<UiDrawItem>();
+        var items = _hitItems ??= new List<UiDrawItem>();
         UiLayout.CollectDrawList(scene, Screen.Width, Screen.Height, items);
-        return Hit(items, pos);
+        var hit = Hit(items, pos);
+        items.Clear();
+        return hit;
     }
+
+    [ThreadStatic] private static List<UiDrawItem>? _hitItems;
 
     internal static bool TryPointerPosition(VirtualInput input, int pointerId, out Vector2 pos)
     {
@@ -232,10 +243,11 @@ internal sealed class UiPointerSystem : IEngineSystem
             pos = input.MousePosition;
             return !Cursor.Locked;
         }
-        foreach (var t in input.Touches)
-            if (t.FingerId == pointerId || (pointerId == -1 && input.TouchMode))
+        var touches = input.Touches;
+        for (int i = 0; i < touches.Count; i++)
+            if (touches[i].FingerId == pointerId || (pointerId == -1 && input.TouchMode))
             {
-                pos = t.Position;
+                pos = touches[i].Position;
                 return true;
             }
         pos = default;
