@@ -75,6 +75,14 @@ public class LoaderTests
         e.Scenes.Open(s);
         Assert.True(e.RunUntil(() => e.ActiveScene!.Name == "Menu", maxFrames: 10));
         Assert.Single(Log.Lines, l => l.Contains($"the scene '{stored}' {said}; going to the menu 'Menu' instead"));
+
+        // A menu that is not a menu either: the loading screen stays, and says why once.
+        e.Scenes.Register("Menu", () => new Scene("Menu"));
+        (s, _, _) = LoadingScene(isStart: true);
+        e.Scenes.Open(s);
+        e.Run(20);
+        Assert.Same(s, e.ActiveScene);
+        Assert.Single(Log.Lines, l => l.Contains("the scene 'Menu' is neither a level nor the menu, and there is no other menu to go to"));
     }
 
     [Fact]

@@ -46,10 +46,13 @@ public sealed class SceneLoader : Component
             if (load.Failed)
             {
                 // A stored name that cannot be loaded would hold the player here forever: go to the menu.
-                if (mainMenuSceneName.Length == 0 || mainMenuSceneName == load.SceneName) yield break;
-                Log.Warn(load.Refused
-                    ? $"the scene '{load.SceneName}' is neither a level nor the menu; going to the menu '{mainMenuSceneName}' instead"
-                    : $"the scene '{load.SceneName}' cannot be loaded; going to the menu '{mainMenuSceneName}' instead");
+                string why = load.Refused ? "is neither a level nor the menu" : "cannot be loaded";
+                if (mainMenuSceneName.Length == 0 || mainMenuSceneName == load.SceneName)
+                {
+                    Log.Error($"the scene '{load.SceneName}' {why}, and there is no other menu to go to");
+                    yield break;
+                }
+                Log.Warn($"the scene '{load.SceneName}' {why}; going to the menu '{mainMenuSceneName}' instead");
                 load = Engine.Current.Scenes.LoadAsync(mainMenuSceneName, IsDestination);
                 continue;
             }
