@@ -234,6 +234,27 @@ public class HingedDoorTests
         Assert.False(door.m_doorAnimation.isPlaying);
     }
 
+    [Fact]
+    public void TheSwingingLeafShovesAPropInItsWay()
+    {
+        Door door = null!;
+        SceneObject crate = null!;
+        using var h = new HandRig(enemies: 0, design: x =>
+        {
+            var s = x.Player.Object.Scene!;
+            door = DoorKit.Hinged(s, 1.6f, HandRig.Tag, HandRig.PickupLayer);
+            crate = s.CreateObject("Crate");
+            crate.Transform.Position = new Vector3(0.2f, 0.2f, 2.1f);
+            crate.AddComponent<BoxCollider>().size = new Vector3(0.4f, 0.4f, 0.4f);
+            crate.AddComponent<Rigidbody>().mass = 2f;
+        });
+        h.StartPlaying();
+        var before = crate.Transform.Position;
+        h.Tap(Bindings.Interact);
+        h.Advance(1.5f);
+        Assert.True(Vector3.Distance(crate.Transform.Position, before) > 0.2f, $"the crate stayed at {crate.Transform.Position}");
+    }
+
     internal static SceneObject Wall(Scene scene, Vector3 at, Vector3 size)
     {
         var w = scene.CreateObject("Wall");

@@ -45,6 +45,31 @@ public class LivingLevelTests
         return condition();
     }
 
+    /// <summary>Every level has each of the parts a player should meet, wired to something.</summary>
+    [Theory]
+    [InlineData("Level1")]
+    [InlineData("Level2")]
+    public void EachLevelHasItsDoorsNoisesReactionsPointsAndMoments(string level)
+    {
+        using var run = new LoopRun(level);
+        var s = run.Scene;
+        var all = s.AllObjects().SelectMany(o => o.Components).ToList();
+        var autos = all.OfType<AutomaticDoor>().ToList();
+        Assert.NotEmpty(all.OfType<Door>());
+        Assert.Contains(autos, d => !d.m_locked && !d.m_jamned && !d.m_needPower);
+        Assert.Contains(autos, d => d.m_jamned);
+        var locked = Assert.Single(autos, d => d.m_locked);
+        Assert.Contains(all.OfType<Item>(), i => i.itemID == locked.m_keyId);
+        var unpowered = Assert.Single(autos, d => d.m_needPower);
+        Assert.Contains(all.OfType<InteractObject>(), o => o.Interact_Event.calls.Any(c => c.method == "SetPower" && c.target == unpowered.Object));
+        Assert.True(all.OfType<CollideEvent>().Count(c => c.GetComponent<EnemyCall>() != null && c.GetComponent<Rigidbody>() != null) >= 2);
+        Assert.Contains(all.OfType<EnemyReactionTrigger>(), r => r.m_reactor.Length > 0 && r.m_reactionSound != null && r.m_AS != null);
+        var points = all.OfType<EnemyInteractPoint>().ToList();
+        Assert.True(points.Count(p => p.m_enemyAnimatorActionId != 0 && p.m_enemyHandItemId >= 0) >= 2);
+        Assert.True(all.OfType<TriggerEvents>().Count(t => t.interactEvent.Count > 0) >= 2);
+        Assert.All(all.OfType<Enemy>(), e => Assert.True(e.m_useEnemyInteractPoints && e.m_enemyHandsObjects.Length >= 2));
+    }
+
     [Fact]
     public void TheDoorsOfLevel1PlayWithKeyboardAndMouse()
     {
