@@ -1,3 +1,4 @@
+using System.Numerics;
 using Darkroom.Platform;
 using static Darkroom.Game.Tests.GameContent;
 
@@ -47,6 +48,9 @@ public class SurveillanceContentTests
             Assert.True(gc.m_isOnSecurityCamerasView);
             Assert.Equal("Camera " + gc.m_videcams[0].m_cameraRoonName, gc.m_videcamRoomNameText!.text);
             Assert.Matches(@"^\d\d-\d\d-\d{4}  \d\d:\d\d:\d\d$", s.FindObject("HUD/Videcam/Stamp")!.GetComponent<Text>()!.text);
+            // The player hears what the camera hears, and afterwards their own ears again.
+            Assert.True(Mixer.Current!.Listener(out var ear, out _));
+            Assert.True(Vector3.Distance(gc.m_videcams[0].m_camera!.Transform.Position, ear) < 0.05f);
             keys.Press(Bindings.CameraNext);
             e.Step(1 / 60f);
             keys.Release(Bindings.CameraNext);
@@ -55,6 +59,9 @@ public class SurveillanceContentTests
             e.Step(1 / 60f);
             keys.Release(Bindings.CameraClose);
             Assert.False(gc.m_isOnSecurityCamerasView);
+            e.Step(1 / 60f);
+            Mixer.Current!.Listener(out ear, out _);
+            Assert.True(Vector3.Distance(gc.player!.cameraTransform!.Position, ear) < 0.05f);   // the head bobs a little within a frame
 
             e.Step(1 / 60f);
             keys.Press(Bindings.EnemyEyes);
@@ -62,6 +69,9 @@ public class SurveillanceContentTests
             keys.Release(Bindings.EnemyEyes);
             Assert.True(gc.m_isOnEnemyEyesView);
             Assert.True(gc.enemy[gc.GetNearestEnemy()].m_enemyHeadCamera!.ActiveSelf);
+            e.Step(1 / 60f);
+            Mixer.Current!.Listener(out ear, out _);
+            Assert.True(Vector3.Distance(gc.enemy[gc.GetNearestEnemy()].m_enemyHeadCamera!.Transform.Position, ear) < 0.05f);
         }
         finally { e.Shutdown(); }
     }
