@@ -20,8 +20,8 @@ public sealed partial class EnemyFigure
     private readonly float[] _action = new float[4];
     private float _twitch, _twitchTarget, _nextTwitch, _lungeBack, _back;
 
-    /// <summary>The walk cycle's phase in cycles (one cycle is two steps).</summary>
-    public float CyclePhase => _phase / MathF.Tau;
+    /// <summary>How far the gait has turned from a walk into a run (0 to 1).</summary>
+    public float RunWeight => _run;
 
     protected override void OnLateFrame()
     {

@@ -87,7 +87,9 @@ public sealed class EnemyVoice : Component
         int n = stepSounds.Count;
         int pick = n == 1 ? 0 : (_lastPick + 1 + (int)(_pickState % (uint)(n - 1))) % n;
         _lastPick = pick;
-        _steps.PlayOneShot(stepSounds[pick], stepVolume);
+        // A running foot comes down harder.
+        float run = _figure?.RunWeight ?? 0f;
+        _steps.PlayOneShot(stepSounds[pick], stepVolume * (0.8f + 0.35f * run));
     }
 
     protected override void OnFrame()
