@@ -118,6 +118,30 @@ public class RenderDataTests
     }
 
     [Fact]
+    public void In_a_large_level_a_camera_looks_only_at_the_occluders_around_it()
+    {
+        // Pillars every 6 m over 240 m, as in a maze of walls.
+        var b = new StaticBatches();
+        for (int x = 0; x < 40; x++)
+            for (int z = 0; z < 40; z++)
+                b.Occluders.Add((new Vector3(x * 6, 0, z * 6), new Vector3(x * 6 + 2, 3, z * 6 + 2), 0));
+        b.IndexOccluders();
+        var at = new Vector3(100, 1.5f, 100);
+        var near = new List<int>();
+        Assert.True(b.OccludersNear(at, 30, near));
+        Assert.Equal(near.Count, near.Distinct().Count());
+        // Every occluder within reach is among them, and far fewer than all.
+        for (int i = 0; i < b.Occluders.Count; i++)
+        {
+            var (min, max, _) = b.Occluders[i];
+            if (Vector3.Distance(at, Vector3.Clamp(at, min, max)) <= 30) Assert.Contains(i, near);
+        }
+        Assert.InRange(near.Count, 1, b.Occluders.Count / 4);
+        // A reach that covers the level asks for all of them.
+        Assert.False(b.OccludersNear(at, 500, near));
+    }
+
+    [Fact]
     public void A_long_straight_wall_is_cut_at_the_grid_and_becomes_an_occluder()
     {
         var m = new Platform.Material("m");

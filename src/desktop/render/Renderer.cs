@@ -375,6 +375,7 @@ void main() { finalColor = texture(texture0, fragTexCoord); }";
 
     private readonly OcclusionBuffer _occlusion = new();
     private readonly List<(float, int)> _occluderOrder = new();
+    private readonly List<int> _occluderCandidates = new();
     private bool _useOcclusion;
     /// <summary>Most occluders drawn per camera, nearest first.</summary>
     public const int MaxOccluders = 400;
@@ -390,8 +391,11 @@ void main() { finalColor = texture(texture0, fragTexCoord); }";
         _occlusion.Begin(pos, rot, cam.fieldOfView, aspect, near);
         _occluderOrder.Clear();
         float far2 = cullFar * cullFar;
-        for (int i = 0; i < occluders.Count; i++)
+        var around = _static.OccludersNear(pos, cullFar, _occluderCandidates) ? _occluderCandidates : null;
+        int count = around?.Count ?? occluders.Count;
+        for (int k = 0; k < count; k++)
         {
+            int i = around?[k] ?? k;
             var (min, max, layer) = occluders[i];
             // A wall the camera does not draw hides nothing from it.
             if ((cam.cullingMask & (1 << layer)) == 0) continue;

@@ -144,11 +144,50 @@ public sealed class StaticBatches
         yield return (start, b);
     }
 
+    // Occluders by grid cell, so a camera in a large level looks only at the walls around it.
+    private readonly Dictionary<(int X, int Z), List<int>> _occluderCells = new();
+    private int[] _occluderSeen = Array.Empty<int>();
+    private int _occluderStamp;
+
+    public void IndexOccluders()
+    {
+        _occluderSeen = new int[Occluders.Count];
+        for (int i = 0; i < Occluders.Count; i++)
+        {
+            var (min, max, _) = Occluders[i];
+            for (int x = Cell(min.X); x <= Cell(max.X); x++)
+                for (int z = Cell(min.Z); z <= Cell(max.Z); z++)
+                {
+                    if (!_occluderCells.TryGetValue((x, z), out var list)) _occluderCells[(x, z)] = list = new List<int>();
+                    list.Add(i);
+                }
+        }
+    }
+
+    /// <summary>
+    /// The occluders in the grid cells within <paramref name="radius"/> of a point, each once; false
+    /// (and nothing added) when that square holds most of the level anyway and all should be looked at.
+    /// </summary>
+    public bool OccludersNear(Vector3 at, float radius, List<int> into)
+    {
+        into.Clear();
+        int x0 = Cell(at.X - radius), x1 = Cell(at.X + radius), z0 = Cell(at.Z - radius), z1 = Cell(at.Z + radius);
+        if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) * 2 >= _occluderCells.Count) return false;
+        int stamp = ++_occluderStamp;
+        for (int x = x0; x <= x1; x++)
+            for (int z = z0; z <= z1; z++)
+                if (_occluderCells.TryGetValue((x, z), out var list))
+                    foreach (var i in list)
+                        if (_occluderSeen[i] != stamp) { _occluderSeen[i] = stamp; into.Add(i); }
+        return true;
+    }
+
     public static StaticBatches Upload(Scene scene, GpuResources gpu, Func<string, Material> material)
     {
         var b = new StaticBatches();
         var g = Build(scene, material, b.Merged);
         b.Occluders.AddRange(g.Occluders);
+        b.IndexOccluders();
         foreach (var (data, mat, tint, layer) in g.Pieces)
         {
             var (min, max) = data.Bounds();
