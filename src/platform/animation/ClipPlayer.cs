@@ -49,6 +49,7 @@ public sealed partial class ClipPlayer
     private readonly Dictionary<(SceneObject, string), Accum> _accum = new();
     private readonly List<(string Method, object? Arg)> _firing = new();
     private readonly HashSet<string> _warned = new();
+    private readonly HashSet<ClipTrack> _warnedTracks = new();
 
     public AnimClip? GetClip(string name)
     {
@@ -66,7 +67,7 @@ public sealed partial class ClipPlayer
         if (clip == null) return false;
         var st = StateOf(clip);
         _states.Clear();
-        if (st == null) st = new State { Clip = clip };
+        st ??= Fresh(clip, 1f);
         st.Weight = st.FadeTarget = 1f;
         st.FadeRate = 0f;
         _states.Add(st);
@@ -82,8 +83,10 @@ public sealed partial class ClipPlayer
         var st = StateOf(clip);
         if (st == null)
         {
-            st = new State { Clip = clip, Weight = 0f };
-            _states.Add(st);
+            // A clip that ended this frame is still listed: it starts again as the same state.
+            bool listed = _states.Contains(_stateOf.GetValueOrDefault(clip)!);
+            st = Fresh(clip, 0f);
+            if (!listed) _states.Add(st);
         }
         st.FadeTarget = 1f;
         st.FadeRate = 1f / fadeLength;
@@ -140,6 +143,21 @@ public sealed partial class ClipPlayer
         var clip = GetClip(name);
         if (clip == null && _warned.Add(name)) Log.Warn($"{Object?.Path}: no clip named '{name}'");
         return clip;
+    }
+
+    // One state for each clip, made the first time it plays and started again after.
+    private readonly Dictionary<AnimClip, State> _stateOf = new();
+
+    private State Fresh(AnimClip clip, float weight)
+    {
+        if (!_stateOf.TryGetValue(clip, out var st)) _stateOf[clip] = st = new State { Clip = clip };
+        st.Time = 0f;
+        st.Weight = weight;
+        st.FadeTarget = 1f;
+        st.FadeRate = 0f;
+        st.NewPass = true;
+        st.Ended = false;
+        return st;
     }
 
     private State? StateOf(AnimClip clip)
@@ -285,7 +303,8 @@ public sealed partial class ClipPlayer
         if (_targets.TryGetValue(track, out var o) && o != null && !o.Destroyed) return o;
         track.keys.Sort((x, y) => x.t.CompareTo(y.t));
         o = track.target.Length == 0 ? Object : Object.Find(track.target);
-        if (o == null && _warned.Add("track:" + track.target)) Log.Warn($"{Object.Path}: clip track target '{track.target}' not found");
+        // A missing target is looked for again each frame (it may be made later), and told once.
+        if (o == null && _warnedTracks.Add(track)) Log.Warn($"{Object.Path}: clip track target '{track.target}' not found");
         _targets[track] = o;
         return o;
     }

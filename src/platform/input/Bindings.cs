@@ -91,7 +91,8 @@ public static class Bindings
     /// <summary>The action of an id ("Crouch", "Vertical+"), or null.</summary>
     public static BindingAction? Find(string id)
     {
-        foreach (var a in Actions) if (a.Id == id) return a;
+        var actions = Actions;
+        for (int i = 0; i < actions.Count; i++) if (actions[i].Id == id) return actions[i];
         return null;
     }
 

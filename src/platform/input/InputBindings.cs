@@ -143,8 +143,10 @@ public sealed class InputBindings
     /// </summary>
     internal void Apply(VirtualInput input)
     {
-        foreach (var a in Bindings.Actions)
+        var actions = Bindings.Actions;
+        for (int i = 0; i < actions.Count; i++)
         {
+            var a = actions[i];
             bool held = AnyHeld(input, _keys[a.Id]) || AnyHeld(input, _pad[a.Id]);
             if (!held) continue;
             if (a.IsAxis) input.SetDeviceAxis(a.Target, a.Sign);

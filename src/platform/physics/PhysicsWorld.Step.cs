@@ -213,8 +213,8 @@ public sealed partial class PhysicsWorld
     {
         // Receivers are copied first: a handler may add or remove components.
         int first = _receivers.Count;
-        _receivers.AddRange(obj.Components);
-        if (also != null) _receivers.AddRange(also.Components);
+        obj.Components.AddTo(_receivers);
+        also?.Components.AddTo(_receivers);
         for (int i = first; i < _receivers.Count; i++)
         {
             var c = _receivers[i];
@@ -263,12 +263,19 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private static void SendCollisionTo(SceneObject obj, SceneObject? bodyObject, Collision c)
+    private void SendCollisionTo(SceneObject obj, SceneObject? bodyObject, Collision c)
     {
-        foreach (var comp in obj.Components.ToArray())
-            if (comp.IsActiveAndEnabled && comp.CreateCalled) Scene.Safe(comp, "OnCollision", () => comp.OnCollision(c));
-        if (bodyObject != null && bodyObject != obj)
-            foreach (var comp in bodyObject.Components.ToArray())
-                if (comp.IsActiveAndEnabled && comp.CreateCalled) Scene.Safe(comp, "OnCollision", () => comp.OnCollision(c));
+        // Receivers are copied first: a handler may add or remove components.
+        int first = _receivers.Count;
+        obj.Components.AddTo(_receivers);
+        if (bodyObject != null && bodyObject != obj) bodyObject.Components.AddTo(_receivers);
+        for (int i = first; i < _receivers.Count; i++)
+        {
+            var comp = _receivers[i];
+            if (!comp.IsActiveAndEnabled || !comp.CreateCalled) continue;
+            try { comp.OnCollision(c); }
+            catch (Exception ex) { Scene.Fault(comp, "OnCollision", ex); }
+        }
+        _receivers.RemoveRange(first, _receivers.Count - first);
     }
 }

@@ -41,7 +41,7 @@ public sealed class Scene
     /// <summary>The scene manager's preparation (navigation bake and the like) has run.</summary>
     internal bool Prepared { get; set; }
     public TaskScheduler Tasks { get; }
-    public IReadOnlyList<SceneObject> Roots => _roots;
+    public ReadOnlyItems<SceneObject> Roots => new(_roots);
 
     /// <summary>Designer-level settings read by the renderer (sky, ambient, fog) and others.</summary>
     public Dictionary<string, object?> Settings { get; } = new();
@@ -139,7 +139,7 @@ public sealed class Scene
     private List<Component> RentComponents(SceneObject o)
     {
         var l = _componentLists.Count > 0 ? _componentLists.Pop() : new List<Component>();
-        l.AddRange(o.Components);
+        o.Components.AddTo(l);
         return l;
     }
 
@@ -532,7 +532,7 @@ public sealed class Scene
         catch (Exception ex) { Fault(c, step switch { FrameStep.First => "OnFirstFrame", FrameStep.Frame => "OnFrame", _ => "OnLateFrame" }, ex); }
     }
 
-    private static void Fault(Component c, string what, Exception ex)
+    internal static void Fault(Component c, string what, Exception ex)
     {
         if (!c.FirstFault(what)) return;
         Log.Error($"{what} of {c} failed: {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");

@@ -40,8 +40,8 @@ public sealed class SceneObject
     public Transform Transform { get; }
     public SceneObject? Parent { get; private set; }
     public Scene? Scene { get; internal set; }
-    public IReadOnlyList<SceneObject> Children => _children;
-    public IReadOnlyList<Component> Components => _components;
+    public ReadOnlyItems<SceneObject> Children => new(_children);
+    public ReadOnlyItems<Component> Components => new(_components);
 
     /// <summary>Set once the object has run its creation step (the first time it was active in a live scene).</summary>
     public bool Created { get; internal set; }

@@ -29,12 +29,18 @@ public sealed class KeyPrompt : Component
     protected internal override void OnCreate() => _caption = label?.text;
 
     /// <summary>Changes the caption (the prompt is added after it).</summary>
-    public void SetCaption(string caption) { _caption = caption; Refresh(); }
+    public void SetCaption(string caption) { _caption = caption; _writtenFor = null; Refresh(); }
+
+    // What the label was last written for: the same caption, device, key and bindings write the same text.
+    [Runtime] private string? _writtenFor;
+    [Runtime] private (bool Pad, Key Key, PadButton PadButton, string Action, int Bindings) _writtenWith;
 
     public void Refresh()
     {
         if (label == null || _caption == null) return;
         var input = Engine.Current.Input;
+        var with = (input.PadInUse, key, pad, action, input.Bindings.Version);
+        if (ReferenceEquals(_writtenFor, _caption) && _writtenWith == with && label.text == _written) return;
         string prompt;
         if (action.Length > 0)
         {
@@ -46,7 +52,10 @@ public sealed class KeyPrompt : Component
             : (key != Key.None ? "  [" + Control.Of(key).Label + "]" : "");
         string want = _caption + prompt;
         if (label.text != want) label.text = want;
+        (_writtenFor, _writtenWith, _written) = (_caption, with, label.text);
     }
+
+    [Runtime] private string? _written;
 }
 
 /// <summary>
