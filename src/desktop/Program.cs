@@ -80,6 +80,7 @@ public static class Program
         UiRenderer.Unload();
         renderer.Dispose();
         Window.Close();
-        return exitCode;
+        // Read while the run's engine is still there: the host ends it on the way out.
+        return exitCode != 0 ? exitCode : Application.ExitCode;
     }
 }

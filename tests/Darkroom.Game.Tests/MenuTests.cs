@@ -11,8 +11,9 @@ public class MenuTests
     [InlineData(true, true, false)]
     public void FirstStartWithAnEmptyStoreUsesTheDefaults(bool levelLocked, bool enemyLocked, bool playable)
     {
+        var f = new MenuFixture { FirstLevelLocked = levelLocked, FirstEnemyLocked = enemyLocked };
         AudioListener.volume = 0.3f;
-        var f = new MenuFixture { FirstLevelLocked = levelLocked, FirstEnemyLocked = enemyLocked }.Open();
+        f.Open();
 
         Assert.Equal("0 XP", f.Text("Xp"));
         Assert.Equal(0, MainMenu.m_XP);

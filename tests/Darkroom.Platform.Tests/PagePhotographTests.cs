@@ -4,7 +4,8 @@ namespace Darkroom.Platform.Tests;
 
 public class PagePhotographTests
 {
-    public PagePhotographTests() => RenderAssets.Register(Path.GetTempPath());
+    // An engine's assets hold the pages' recipes; a content folder without shaders keeps it quick.
+    private readonly Engine _engine = new(new EngineOptions { ContentRoot = Path.GetTempPath() });
 
     [Fact]
     public void EveryPageHasItsOwnPrintAsPictureTextureAndMaterial()

@@ -26,7 +26,6 @@ public sealed class UiTests : IDisposable
 
     public UiTests()
     {
-        Screen.Width = 1280; Screen.Height = 720;
         _engine = new Engine(new EngineOptions { Seed = 1 });
         _engine.Input.Devices.Add(_pointer);
         _scene = new Scene("ui");
@@ -34,7 +33,7 @@ public sealed class UiTests : IDisposable
         _canvas.AddComponent<Canvas>();
     }
 
-    public void Dispose() { _engine.Shutdown(); Screen.Width = 1280; Screen.Height = 720; Cursor.Locked = false; }
+    public void Dispose() => _engine.Shutdown();
 
     private SceneObject Control(string name, Vector2 size, Vector2 pos, SceneObject? parent = null)
     {

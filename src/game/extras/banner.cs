@@ -15,8 +15,14 @@ public sealed class banner : Component
     public bool reklamDurumu;
     [Runtime] public IBannerView? reklamObjesi;
 
-    /// <summary>The most recently started banner (cleared when it goes with its scene).</summary>
-    public static banner? instance;
+    /// <summary>The current engine's most recently started banner (cleared when it goes with its scene).</summary>
+    public static banner? instance
+    {
+        get => Engine.CurrentOrNull?.RunState<Latest>().Banner;
+        set => Engine.Current.RunState<Latest>().Banner = value;
+    }
+
+    private sealed class Latest { public banner? Banner; }
 
     protected override void OnFirstFrame()
     {

@@ -28,8 +28,14 @@ public sealed class MainMenu : Component
     [Runtime] public int difficultID;
     public Text? m_xp_text;
 
-    /// <summary>The XP balance: one value for the whole run, mirrored in the stored "XP".</summary>
-    public static int m_XP;
+    /// <summary>The XP balance: one value for the whole run (the current engine's), mirrored in the stored "XP".</summary>
+    public static int m_XP
+    {
+        get => Engine.CurrentOrNull?.RunState<Balance>().Xp ?? 0;
+        set => Engine.Current.RunState<Balance>().Xp = value;
+    }
+
+    private sealed class Balance { public int Xp; }
 
     public Text? m_levelNameText;
     public Text? m_levelDescriptionText;

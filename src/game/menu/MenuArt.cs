@@ -20,16 +20,13 @@ public sealed class MenuArt : Component
     public const string Padlock = "menu/padlock";
     public const string Backdrop = "menu/backdrop";
 
-    private static bool _registered;
-
     protected override void OnCreate() => RegisterAll();
 
-    /// <summary>Registers every recipe once per run; pictures are drawn on first use.</summary>
+    /// <summary>Registers every recipe once per engine's assets; pictures are drawn on first use.</summary>
     [AssetRecipes]
     public static void RegisterAll()
     {
-        if (_registered) return;
-        _registered = true;
+        if (Assets.Has<Picture>(LevelBuilding)) return;
         Assets.Register(LevelBuilding, () => Draw(LevelBuilding, 256, 160, Corridor));
         Assets.Register(LevelBasement, () => Draw(LevelBasement, 256, 160, Basement));
         Assets.Register(EnemyAlone, () => Draw(EnemyAlone, 256, 160, EmptyHall));

@@ -16,12 +16,11 @@ public sealed class AudioClip : IAsset
     public float Length => Samples.Length / (float)(SampleRate * Channels);
 }
 
-/// <summary>The global listener volume (0..1).</summary>
+/// <summary>The listener volume (0..1) and pause of the current engine.</summary>
 public static class AudioListener
 {
-    private static float _volume = 1f;
-    public static float volume { get => _volume; set => _volume = Math.Clamp(float.IsNaN(value) ? 0 : value, 0f, 1f); }
-    public static bool pause { get; set; }
+    public static float volume { get => Engine.CurrentOrNull?.ListenerVolume ?? 1f; set => Engine.Current.ListenerVolume = value; }
+    public static bool pause { get => Engine.CurrentOrNull?.ListenerPaused ?? false; set => Engine.Current.ListenerPaused = value; }
 }
 
 /// <summary>Plays clips from its object's position.</summary>

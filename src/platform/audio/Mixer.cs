@@ -47,15 +47,11 @@ public sealed class Mixer : IEngineSystem
     {
         get
         {
-            if (!Engine.HasCurrent) return null;
-            var e = Engine.Current;
-            if (_cachedEngine != e) { _cachedEngine = e; _cached = e.GetSystem<Mixer>(); }
-            return _cached;
+            var e = Engine.CurrentOrNull;
+            if (e == null) return null;
+            return e.MixerCache ??= e.GetSystem<Mixer>();
         }
     }
-
-    private static Engine? _cachedEngine;
-    private static Mixer? _cached;
 
     /// <summary>Set while an audio device pulls the samples; otherwise voices advance with frame time.</summary>
     public bool DeviceDriven { get; set; }

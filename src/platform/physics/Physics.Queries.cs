@@ -5,19 +5,18 @@ namespace Darkroom.Platform;
 /// <summary>Queries on the open scene's physics world. With no open scene nothing is hit.</summary>
 public static partial class Physics
 {
-    private static Scene? _scene;
-    private static PhysicsWorld? _world;
-
     /// <summary>The open scene's physics world, or null when no scene is open.</summary>
     public static PhysicsWorld? World
     {
         get
         {
-            if (!Engine.HasCurrent) return null;
-            var s = Engine.Current.ActiveScene;
+            var e = Engine.CurrentOrNull;
+            if (e == null) return null;
+            var s = e.ActiveScene;
             if (s == null || s.IsClosed) return null;
-            if (!ReferenceEquals(s, _scene)) { _scene = s; _world = s.Service<PhysicsWorld>(); }
-            return _world;
+            // The engine keeps the world of the scene it last asked about.
+            if (!ReferenceEquals(s, e.PhysicsScene)) { e.PhysicsScene = s; e.PhysicsWorld = s.Service<PhysicsWorld>(); }
+            return e.PhysicsWorld;
         }
     }
 

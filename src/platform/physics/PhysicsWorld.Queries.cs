@@ -7,19 +7,21 @@ namespace Darkroom.Platform;
 
 public sealed partial class PhysicsWorld
 {
-    // The tree's filters take no state argument: the cached delegates read these (one thread runs the game).
-    private static int _qMask;
-    private static bool _qTriggers;
-    private static ColliderEntry? _qIgnore;
-    private static readonly DynamicTree.RayCastFilterPre RayPre = p => Accept(p);
+    // The tree's filters take no state argument: each world's delegates, made once, read its own filter.
+    private int _qMask;
+    private bool _qTriggers;
+    private ColliderEntry? _qIgnore;
+    private DynamicTree.RayCastFilterPre? _rayPre;
+    private DynamicTree.SweepCastFilterPre? _sweepPre;
+    private DynamicTree.RayCastFilterPre RayPre => _rayPre ??= Accept;
+    private DynamicTree.SweepCastFilterPre SweepPre => _sweepPre ??= Accept;
     // A ray that starts inside a collider does not see that collider.
     private static readonly DynamicTree.RayCastFilterPost RayPostNoStart = r => r.Lambda > 0f;
-    private static readonly DynamicTree.SweepCastFilterPre SweepPre = p => Accept(p);
     private static readonly DynamicTree.SweepCastFilterPost SweepPostNoStart = r => r.Lambda > 0f;
-    private static readonly SphereShape Probe = new(0.5f);
-    private static readonly List<IDynamicTreeProxy> Candidates = new();
+    private readonly SphereShape Probe = new(0.5f);
+    private readonly List<IDynamicTreeProxy> Candidates = new();
 
-    private static bool Accept(IDynamicTreeProxy p)
+    private bool Accept(IDynamicTreeProxy p)
     {
         // Level geometry is mostly boxes: a sealed-class test first, the interface only for the rest.
         ColliderEntry e;
@@ -29,7 +31,7 @@ public sealed partial class PhysicsWorld
         return ((1 << e.Object.Layer) & _qMask) != 0 && (_qTriggers || !e.Trigger) && e != _qIgnore;
     }
 
-    private static void SetFilter(int mask, TriggerQuery triggers, ColliderEntry? ignore = null)
+    private void SetFilter(int mask, TriggerQuery triggers, ColliderEntry? ignore = null)
     {
         _qMask = mask; _qTriggers = triggers == TriggerQuery.Collide; _qIgnore = ignore;
     }
@@ -95,16 +97,16 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
-    private struct CandidateSink : Jitter2.DataStructures.ISink<IDynamicTreeProxy>
+    private readonly struct CandidateSink(List<IDynamicTreeProxy> candidates) : Jitter2.DataStructures.ISink<IDynamicTreeProxy>
     {
-        public void Add(in IDynamicTreeProxy item) => Candidates.Add(item);
+        public void Add(in IDynamicTreeProxy item) => candidates.Add(item);
     }
 
     /// <summary>The tree's proxies whose boxes meet a box, in a shared list that the next call refills.</summary>
     private List<IDynamicTreeProxy> QueryBox(in JBoundingBox box)
     {
         Candidates.Clear();
-        var sink = new CandidateSink();
+        var sink = new CandidateSink(Candidates);
         World.DynamicTree.Query(ref sink, in box);
         return Candidates;
     }

@@ -246,7 +246,8 @@ public sealed partial class PhysicsWorld
         SendCollisionTo(eb.Object, ev.B.Rb?.Object, forB);
     }
 
-    private static readonly Dictionary<Type, bool> CollisionHook = new();
+    // Which component types listen to collisions: the same for every world, filled by worlds on any thread.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> CollisionHook = new();
 
     /// <summary>Whether any component of the objects listens to collisions (most props do not: no garbage for them).</summary>
     private static bool WantsCollisions(SceneObject obj, SceneObject? bodyObject)

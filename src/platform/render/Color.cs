@@ -43,35 +43,3 @@ public sealed class Picture : IAsset
         Pixels[i + 2] = (byte)(Math.Clamp(c.b, 0, 1) * 255); Pixels[i + 3] = (byte)(Math.Clamp(c.a, 0, 1) * 255);
     }
 }
-
-/// <summary>Named assets made by recipes on first use (pictures, clips, materials, meshes).</summary>
-public static class Assets
-{
-    private static readonly Dictionary<(Type, string), Func<object>> Recipes = new();
-    private static readonly Dictionary<(Type, string), object> Made = new();
-    private static readonly object Gate = new();
-
-    public static void Register<T>(string name, Func<T> recipe) where T : class
-    {
-        lock (Gate) { Recipes[(typeof(T), name)] = recipe; Made.Remove((typeof(T), name)); }
-    }
-
-    public static bool Has<T>(string name) where T : class { lock (Gate) return Recipes.ContainsKey((typeof(T), name)) || Made.ContainsKey((typeof(T), name)); }
-
-    /// <summary>The asset of that name, made on first use; null (with a log line) when there is no recipe.</summary>
-    public static T? Get<T>(string name) where T : class
-    {
-        lock (Gate)
-        {
-            if (Made.TryGetValue((typeof(T), name), out var o)) return (T)o;
-            if (!Recipes.TryGetValue((typeof(T), name), out var r)) return null;
-            var made = (T)r();
-            Made[(typeof(T), name)] = made;
-            return made;
-        }
-    }
-
-    public static void Put<T>(string name, T asset) where T : class { lock (Gate) Made[(typeof(T), name)] = asset; }
-
-    public static IEnumerable<string> Names<T>() { lock (Gate) return Recipes.Keys.Concat(Made.Keys).Where(k => k.Item1 == typeof(T)).Select(k => k.Item2).Distinct().ToArray(); }
-}

@@ -9,19 +9,19 @@ public readonly record struct Ray(Vector3 origin, Vector3 direction)
     public Vector3 GetPoint(float d) => origin + direction * d;
 }
 
-/// <summary>The size of the window's drawing area in pixels (headless: 1280×720).</summary>
+/// <summary>The size of the window's drawing area in pixels (headless, or with no engine: 1280×720): the current engine's.</summary>
 public static class Screen
 {
-    public static int Width { get; set; } = 1280;
-    public static int Height { get; set; } = 720;
+    public static int Width { get => Engine.CurrentOrNull?.ScreenWidth ?? 1280; set => Engine.Current.ScreenWidth = value; }
+    public static int Height { get => Engine.CurrentOrNull?.ScreenHeight ?? 720; set => Engine.Current.ScreenHeight = value; }
 }
 
+/// <summary>The current engine's quality level.</summary>
 public static class QualitySettings
 {
     public static readonly string[] Names = { "Low", "Medium", "High" };
     /// <summary>Medium by default: full resolution without edge smoothing.</summary>
-    private static int _level = 1;
-    public static int Level { get => _level; set => _level = Math.Clamp(value, 0, Names.Length - 1); }
+    public static int Level { get => Engine.CurrentOrNull?.QualityLevel ?? 1; set => Engine.Current.QualityLevel = value; }
     public static void SetQualityLevel(int index) => Level = index;
 }
 
@@ -169,7 +169,8 @@ public abstract class PostEffect : Component
 /// <summary>Draw commands that post effects issue; the renderer executes them.</summary>
 public static class Graphics
 {
-    public static Action<RenderImage, RenderImage, Material, int>? BlitHandler { get; set; }
+    /// <summary>The current engine's: set by the renderer that draws it.</summary>
+    public static Action<RenderImage, RenderImage, Material, int>? BlitHandler { get => Engine.CurrentOrNull?.BlitHandler; set => Engine.Current.BlitHandler = value; }
 
     /// <summary>Full-screen copy of source into destination through a material pass.</summary>
     public static void Blit(RenderImage source, RenderImage destination, Material material, int pass = 0) =>

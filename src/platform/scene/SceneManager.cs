@@ -41,6 +41,9 @@ public sealed class SceneManager
 
     internal SceneManager(Engine engine) { _engine = engine; }
 
+    /// <summary>The engine whose scenes these are.</summary>
+    internal Engine Engine => _engine;
+
     public Scene? Active { get; private set; }
     public ISceneSource? Source { get; set; }
 

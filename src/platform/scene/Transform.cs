@@ -23,8 +23,13 @@ public sealed class Transform
     /// <summary>Bumped every time this transform's world pose may have changed.</summary>
     public int Version { get; private set; }
 
-    /// <summary>Bumped whenever any transform anywhere changes (queries use it to skip re-syncing an unchanged world).</summary>
-    public static long ChangeCount { get; private set; }
+    /// <summary>
+    /// Bumped whenever a transform changes on this thread (queries use it to skip re-syncing an
+    /// unchanged world within a frame, and a frame runs on one thread). Per thread, so engines
+    /// stepped on other threads neither race on it nor make this one's worlds sync for nothing.
+    /// </summary>
+    public static long ChangeCount => _changeCount;
+    [ThreadStatic] private static long _changeCount;
 
     public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; MarkDirty(); } }
     public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); MarkDirty(); } }
@@ -128,7 +133,7 @@ public sealed class Transform
 
     internal void MarkDirty()
     {
-        ChangeCount++;
+        _changeCount++;
         if (_dirty) { Version++; return; }
         _dirty = true;
         Version++;

@@ -62,17 +62,17 @@ public static class TypeRegistry
     }
 
     private static readonly List<MethodInfo> AssetRecipes = new();
-    private static int _recipesRun;
 
-    /// <summary>Runs every [AssetRecipes] method of the known assemblies that has not run yet.</summary>
+    /// <summary>Runs, for the current engine's assets, every [AssetRecipes] method of the known assemblies that has not run for them yet.</summary>
     public static void RegisterAssetRecipes()
     {
+        var store = Engine.Current.Assets;
         MethodInfo[] due;
         lock (Gate)
         {
             ScanLoaded();
-            due = AssetRecipes.Skip(_recipesRun).ToArray();
-            _recipesRun = AssetRecipes.Count;
+            due = AssetRecipes.Skip(store.RecipeMethodsRun).ToArray();
+            store.RecipeMethodsRun = AssetRecipes.Count;
         }
         foreach (var m in due) m.Invoke(null, null);
     }

@@ -1,27 +1,25 @@
 namespace Darkroom.Platform;
 
-/// <summary>The application shell: quit and opening web addresses.</summary>
+/// <summary>The application shell: quit and opening web addresses, for the current engine's run.</summary>
 public static class Application
 {
-    public static bool QuitRequested { get; private set; }
+    public static bool QuitRequested => Engine.CurrentOrNull?.QuitRequested ?? false;
 
     /// <summary>The exit code the process ends with when nothing else failed (a scripted run that failed sets it).</summary>
-    public static int ExitCode { get; private set; }
+    public static int ExitCode => Engine.CurrentOrNull?.ExitCode ?? 0;
 
     /// <summary>Set by the desktop host: opens an http(s) address without a shell.</summary>
-    public static Action<Uri>? Opener { get; set; }
+    public static Action<Uri>? Opener { get => Engine.CurrentOrNull?.AddressOpener; set => Engine.Current.AddressOpener = value; }
 
-    public static void Quit() { QuitRequested = true; Log.Info("quit requested"); }
+    public static void Quit() { Engine.Current.QuitRequested = true; Log.Info("quit requested"); }
 
     /// <summary>Ends the application with an exit code (a scripted run that ended or failed).</summary>
     public static void Quit(int exitCode)
     {
-        if (exitCode != 0 || !QuitRequested) ExitCode = exitCode;
-        QuitRequested = true;
+        var e = Engine.Current;
+        if (exitCode != 0 || !e.QuitRequested) e.ExitCode = exitCode;
+        e.QuitRequested = true;
     }
-
-    /// <summary>A new run starts with nothing requested.</summary>
-    internal static void BeginRun() { QuitRequested = false; ExitCode = 0; }
 
     /// <summary>Opens an http or https address; anything else is refused with a log line.</summary>
     public static bool OpenAddress(string address)
@@ -31,8 +29,9 @@ public static class Application
             Log.Warn($"refused to open '{address}': only http and https addresses are opened");
             return false;
         }
-        if (Opener == null) { Log.Info($"open address: {uri}"); return false; }
-        Opener(uri);
+        var opener = Opener;
+        if (opener == null) { Log.Info($"open address: {uri}"); return false; }
+        opener(uri);
         return true;
     }
 }

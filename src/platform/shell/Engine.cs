@@ -32,31 +32,32 @@ public sealed class EngineOptions
     public IPreferenceBackend? SettingsBackend { get; init; }
     /// <summary>Folder of content files (scenes, prefabs, shaders).</summary>
     public string ContentRoot { get; init; } = ContentPaths.DefaultRoot();
+    /// <summary>Folder to write the run's darkroom.log in (none: the log goes to standard output only).</summary>
+    public string? LogFolder { get; init; }
 }
 
 /// <summary>
 /// The engine: frame clock, input, preferences, random source, scene manager and systems.
-/// One is current at a time; the static facades (Time, Input, Prefs, Physics...) read it.
+/// The static facades (Time, Input, Prefs, Physics, Screen, Assets...) read the current one
+/// (see Engine.State.cs for how it is found).
 /// </summary>
-public sealed class Engine
+public sealed partial class Engine
 {
-    private static Engine? _current;
     private readonly List<IEngineSystem> _systems = new();
-
-    public static Engine Current => _current ?? throw new InvalidOperationException("no engine is running");
-    public static bool HasCurrent => _current != null;
 
     public Engine(EngineOptions? options = null)
     {
         options ??= new EngineOptions();
         Options = options;
+        // Current from the start, so what the stores log on reading goes to this run's log.
+        MakeCurrent();
+        if (options.LogFolder != null) LogSink.OpenFile(options.LogFolder);
         Clock = new FrameClock();
         Input = new VirtualInput();
         Prefs = new Preferences(options.PreferenceBackend);
         Settings = new Preferences(options.SettingsBackend);
         Input.Bindings.Load(Settings);
         Random = new GameRandom(options.Seed);
-        _current = this;
         Scenes = new SceneManager(this);
         PlatformSystems.Install(this);
         foreach (var init in Initializers.ToArray()) init(this);
@@ -94,6 +95,7 @@ public sealed class Engine
     /// <summary>Runs one frame with the given real delta time (clamped to 0.1 s; tests may pass any value).</summary>
     public void Step(float realDeltaTime)
     {
+        MakeCurrent();
         Clock.BeginFrame(realDeltaTime);
         Input.BeginFrame(Clock.FrameCount);
         Mailbox.Drain();
@@ -156,7 +158,8 @@ public sealed class Engine
         _adverts?.Dispose();
         Prefs.FlushNow();
         Settings.FlushNow();
-        if (_current == this) _current = null;
+        LogSink.CloseFile();
+        if (_current.Value == this) _current.Value = null;
     }
 }
 

@@ -47,30 +47,29 @@ public sealed class GameHost : IDisposable
     {
         error = "";
         if (!options.IsValid) { error = options.Error!; return null; }
-        // A run starts with nothing asked of the shell and the pointer free.
-        Application.BeginRun();
-        Cursor.Locked = false;
         InputScript? script = null;
         if (options.InputScript != null && (script = InputScript.Load(options.InputScript, out error)) == null) return null;
         string dataDir = Path.GetFullPath(options.DataDir ?? DefaultDataDir());
-        Log.OpenFile(dataDir);
         string contentRoot = Path.GetFullPath(options.ContentDir ?? ContentPaths.DefaultRoot());
-        var problems = new List<string>();
-        var index = ContentIndex.Read(contentRoot, problems);
-        foreach (var p in problems) Log.Error(p);
-        if (index.Scenes.Count == 0)
-        {
-            error = $"no scenes found: the content index in {contentRoot} lists none";
-            return null;
-        }
         int seed = options.Seed ?? Environment.TickCount;
+        // The engine is made first: the run's log file, its quit request and its pointer are its own.
         var engine = new Engine(new EngineOptions
         {
             Seed = seed,
             PreferenceBackend = new PreferenceFile(dataDir),
             SettingsBackend = new PreferenceFile(dataDir, PreferenceFile.SettingsFileName),
             ContentRoot = contentRoot,
+            LogFolder = dataDir,
         });
+        var problems = new List<string>();
+        var index = ContentIndex.Read(contentRoot, problems);
+        foreach (var p in problems) Log.Error(p);
+        if (index.Scenes.Count == 0)
+        {
+            error = $"no scenes found: the content index in {contentRoot} lists none";
+            engine.Shutdown();
+            return null;
+        }
         var scenes = new SceneFileSource(index);
         engine.Scenes.Source = scenes;
         engine.Input.TouchMode = options.Touch;
@@ -95,11 +94,8 @@ public sealed class GameHost : IDisposable
         return Engine.Scenes.Load(name);
     }
 
-    public void Dispose()
-    {
-        Engine.Shutdown();
-        Log.CloseFile();
-    }
+    /// <summary>Ends the engine (its log file closes with it).</summary>
+    public void Dispose() => Engine.Shutdown();
 
     /// <summary>Runs the first scene for --frames frames of 1/60 s with no window. Returns the exit code.</summary>
     public static int RunHeadless(HostOptions options)

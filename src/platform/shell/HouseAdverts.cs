@@ -27,10 +27,13 @@ public sealed partial class HouseAdvertProvider : IAdvertProvider
     private readonly List<HouseInterstitial> _interstitials = new();
 
     /// <param name="delays">How long a banner and an interstitial take to arrive; null: a realistic 0.8–1.6 s and 1.5–3 s.</param>
+    private readonly AssetStore _assets;
+
     public HouseAdvertProvider(FrameMailbox mailbox, SceneManager scenes, string contentRoot, (Func<TimeSpan> Banner, Func<TimeSpan> Interstitial)? delays = null)
     {
         _mailbox = mailbox;
         _scenes = scenes;
+        _assets = scenes.Engine.Assets;
         _contentRoot = contentRoot;
         var random = new Random();
         TimeSpan Between(double a, double b) { lock (random) return TimeSpan.FromSeconds(a + random.NextDouble() * (b - a)); }
@@ -81,7 +84,8 @@ public sealed partial class HouseAdvertProvider : IAdvertProvider
                 if (gate != null) await gate(token).ConfigureAwait(false);
                 var card = NextCard();
                 var picture = HouseAdvertCards.Paint(card, width, height, $"advert:{card.Id}:{width}x{height}");
-                Assets.Put(picture.AssetName, picture);
+                // The worker puts the card in its own engine's assets, whichever engine another thread runs.
+                _assets.Put(picture.AssetName, picture);
                 token.ThrowIfCancellationRequested();
                 _mailbox.Post(() => { if (!token.IsCancellationRequested) arrived(card, picture); });
             }

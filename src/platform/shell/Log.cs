@@ -1,14 +1,20 @@
 namespace Darkroom.Platform;
 
-/// <summary>The game's plain text log: standard output and, once opened, darkroom.log in the data folder.</summary>
+/// <summary>
+/// The game's plain text log: standard output and the current engine's <see cref="LogSink"/>
+/// (its captured lines, and darkroom.log in the data folder once opened). Lines written with no
+/// engine running are kept by the flow of control that wrote them (a tool's run, a test), so
+/// two of them at once do not read or clear each other's.
+/// </summary>
 public static class Log
 {
-    private static readonly object Gate = new();
-    private static TextWriter? _file;
-    private static readonly List<string> _captured = new();
+    private static readonly AsyncLocal<LogSink?> NoEngine = new();
+    private static readonly object ConsoleGate = new();
 
-    /// <summary>Every line written since start (tests read it).</summary>
-    public static IReadOnlyList<string> Lines { get { lock (Gate) return _captured.ToArray(); } }
+    private static LogSink Sink => Engine.CurrentOrNull?.LogSink ?? (NoEngine.Value ??= new LogSink());
+
+    /// <summary>Every line this run wrote since start (tests read it).</summary>
+    public static IReadOnlyList<string> Lines => Sink.Lines;
     public static bool ToConsole { get; set; } = true;
 
     public static void Info(string line) => Write(line);
@@ -18,14 +24,8 @@ public static class Log
     public static void Write(string line)
     {
         line = Clean(line);
-        lock (Gate)
-        {
-            _captured.Add(line);
-            if (_captured.Count > 10000) _captured.RemoveRange(0, 5000);
-            if (ToConsole) Console.WriteLine(line);
-            try { _file?.WriteLine(line); _file?.Flush(); }
-            catch (IOException) { _file = null; }
-        }
+        Sink.Write(line);
+        if (ToConsole) lock (ConsoleGate) Console.WriteLine(line);
     }
 
     /// <summary>Longest run of text without a space that a line shows whole (a name, a path).</summary>
@@ -64,29 +64,10 @@ public static class Log
     /// <summary>Longest line shown whole.</summary>
     public const int LongestLine = 2000;
 
-    public static void ClearCaptured() { lock (Gate) _captured.Clear(); }
+    public static void ClearCaptured() => Sink.ClearCaptured();
 
-    /// <summary>Opens darkroom.log in a folder, keeping the logs of the last three runs.</summary>
-    public static void OpenFile(string folder)
-    {
-        lock (Gate)
-        {
-            try
-            {
-                Directory.CreateDirectory(folder);
-                string P(int i) => Path.Combine(folder, i == 0 ? "darkroom.log" : $"darkroom.{i}.log");
-                if (File.Exists(P(2))) File.Delete(P(2));
-                if (File.Exists(P(1))) File.Move(P(1), P(2));
-                if (File.Exists(P(0))) File.Move(P(0), P(1));
-                _file = new StreamWriter(new FileStream(P(0), FileMode.Create, FileAccess.Write, FileShare.Read));
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                _file = null;
-                Console.WriteLine($"warning: cannot write the log in {folder}: {ex.Message}");
-            }
-        }
-    }
+    /// <summary>Opens darkroom.log in a folder for the current run, keeping the logs of the last three runs.</summary>
+    public static void OpenFile(string folder) => Sink.OpenFile(folder);
 
-    public static void CloseFile() { lock (Gate) { _file?.Dispose(); _file = null; } }
+    public static void CloseFile() => Sink.CloseFile();
 }

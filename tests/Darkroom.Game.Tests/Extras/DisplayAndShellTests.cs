@@ -4,22 +4,9 @@ using static Darkroom.Game.Tests.GameContent;
 namespace Darkroom.Game.Tests;
 
 /// <summary>The menu's sky and quality buttons, and the shell: quitting and opening the game's pages.</summary>
-public class DisplayAndShellTests : IDisposable
+public class DisplayAndShellTests
 {
     private readonly List<Uri> _opened = new();
-    private readonly Action<Uri>? _oldOpener = Application.Opener;
-
-    public DisplayAndShellTests()
-    {
-        Application.Opener = _opened.Add;
-        Log.ClearCaptured();
-    }
-
-    public void Dispose()
-    {
-        Application.Opener = _oldOpener;
-        QualitySettings.SetQualityLevel(1);
-    }
 
     [Fact]
     public void TheDisplayButtonsChangeSkyAndQualityAndStoreNothing()
@@ -86,7 +73,7 @@ public class DisplayAndShellTests : IDisposable
     [InlineData("https:/")]
     public void AnAddressThatIsNotAWebPageIsRefusedWithOneLine(string address)
     {
-        using var e = new Probe(new AppSettings { StorePage = address });
+        using var e = new Probe(_opened, new AppSettings { StorePage = address });
         e.Scene.CreateObject("Shell").AddComponent<giris>().rate();
         Assert.Empty(_opened);
         var refused = Log.Lines.Where(l => l.Contains("refused to open")).ToList();
@@ -97,7 +84,7 @@ public class DisplayAndShellTests : IDisposable
     [Fact]
     public void AWebAddressReachesTheOpenerAsOneArgumentWithoutAShell()
     {
-        using var e = new Probe(new AppSettings { StorePage = "https://darkroom.example/rate", MoreGames = "https://darkroom.example/games?from=menu; rm -rf ~" });
+        using var e = new Probe(_opened, new AppSettings { StorePage = "https://darkroom.example/rate", MoreGames = "https://darkroom.example/games?from=menu; rm -rf ~" });
         var g = e.Scene.CreateObject("Shell").AddComponent<giris>();
         g.rate();
         g.more();
@@ -165,8 +152,9 @@ public class DisplayAndShellTests : IDisposable
         public readonly Engine Engine = new(new EngineOptions { Seed = 1 });
         public readonly Scene Scene = new("Probe");
 
-        public Probe(AppSettings? settings = null)
+        public Probe(List<Uri>? opened = null, AppSettings? settings = null)
         {
+            if (opened != null) Engine.AddressOpener = opened.Add;
             if (settings != null) Engine.AppSettings = settings;
             Engine.Scenes.Open(Scene);
         }

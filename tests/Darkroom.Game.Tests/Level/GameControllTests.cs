@@ -9,9 +9,8 @@ public class GameControllStartTests
     [Fact]
     public void EmptyStoreGivesDefaultVolumeSensitivityModeAndDifficulty()
     {
-        using var rig = new LevelRig(enemies: 2);
-        AudioListener.volume = 0.3f;
-        using var again = new LevelRig(enemies: 2);
+        // A volume left on the listener before the level opens gives way to the stored (default) one.
+        using var again = new LevelRig(enemies: 2, store: _ => AudioListener.volume = 0.3f);
 
         Assert.Equal(1f, AudioListener.volume);
         Assert.Equal(1f, again.Volume.value);
