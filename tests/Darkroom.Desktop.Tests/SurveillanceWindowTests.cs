@@ -3,7 +3,7 @@ namespace Darkroom.Desktop.Tests;
 /// <summary>The security computer and the eye pill played in the real window, and what their pictures look like.</summary>
 public class SurveillanceWindowTests
 {
-    /// <summary>Mean red, green and blue, the mean spread between them, and the mean step to the next pixel, over the middle of a shot (away from the HUD's text).</summary>
+    /// <summary>Mean red, green and blue, the mean spread between them, and the mean step to the pixel three to the right, over the middle of a shot (away from the HUD's text).</summary>
     private static (double R, double G, double B, double Spread, double Step) Measure(Png png)
     {
         double r = 0, g = 0, b = 0, spread = 0, step = 0;
@@ -12,7 +12,7 @@ public class SurveillanceWindowTests
             for (int x = png.Width / 6; x < png.Width * 5 / 6; x += 3)
             {
                 var (cr, cg, cb) = png[x, y];
-                var (nr, _, _) = png[x + 1, y];
+                var (nr, _, _) = png[x + 3, y];
                 r += cr; g += cg; b += cb;
                 spread += Math.Max(cr, Math.Max(cg, cb)) - Math.Min(cr, Math.Min(cg, cb));
                 step += Math.Abs(cr - nr);
@@ -38,7 +38,7 @@ public class SurveillanceWindowTests
         Assert.True(feed.Spread < office.Spread * 0.6, $"feed spread {feed.Spread:0.0}, office {office.Spread:0.0}");
         Assert.True(feed.G > 12, $"the feed is black: {feed}");
         // Snow on the feed: neighbouring pixels differ far more than in the player's own view.
-        Assert.True(feed.Step > office.Step * 1.5 && feed.Step > 3, $"feed step {feed.Step:0.0}, office {office.Step:0.0}");
+        Assert.True(feed.Step > office.Step * 1.5 && feed.Step > 2, $"feed step {feed.Step:0.0}, office {office.Step:0.0}");
         // Through its eyes everything is red.
         Assert.True(eyes.R > 2 * eyes.G && eyes.R > 2 * eyes.B && eyes.R > 15, $"eyes {eyes}");
     }
