@@ -2,21 +2,6 @@ using System.Numerics;
 
 namespace Darkroom.Platform;
 
-/// <summary>An axis-aligned rectangle, origin bottom-left, y up.</summary>
-public readonly record struct UiRect(float x, float y, float width, float height)
-{
-    public float xMax => x + width;
-    public float yMax => y + height;
-    public Vector2 min => new(x, y);
-    public Vector2 size => new(width, height);
-    public Vector2 center => new(x + width * 0.5f, y + height * 0.5f);
-    public bool Contains(Vector2 p) => p.X >= x && p.X <= xMax && p.Y >= y && p.Y <= yMax;
-    public UiRect Scaled(float k) => new(x * k, y * k, width * k, height * k);
-}
-
-/// <summary>A graphic to draw (or hit) with its rectangle in screen pixels and the canvas scale it was laid out with.</summary>
-public readonly record struct UiDrawItem(Graphic graphic, UiRect screenRect, float pixelScale);
-
 /// <summary>
 /// Lays out the UI. A canvas covers the whole screen; its units are those of a 1280×720 reference
 /// screen, scaled by min(width / 1280, height / 720) so the reference layout always fits and a

@@ -1,0 +1,7 @@
+namespace Darkroom.Platform;
+
+public sealed class HorizontalLayout : Component
+{
+    public float spacing;
+    public float paddingLeft, paddingRight, paddingTop, paddingBottom;
+}

@@ -1,0 +1,3 @@
+namespace Darkroom.Platform;
+
+public interface IBeginDragHandler { void OnBeginDrag(PointerEventData e); }

@@ -1,0 +1,3 @@
+namespace Darkroom.Platform;
+
+public interface IDragHandler { void OnDrag(PointerEventData e); }

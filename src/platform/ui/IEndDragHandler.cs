@@ -1,0 +1,3 @@
+namespace Darkroom.Platform;
+
+public interface IEndDragHandler { void OnEndDrag(PointerEventData e); }

@@ -1,0 +1,3 @@
+namespace Darkroom.Platform;
+
+public interface IPointerClickHandler { void OnPointerClick(PointerEventData e); }

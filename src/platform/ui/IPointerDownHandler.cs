@@ -1,0 +1,3 @@
+namespace Darkroom.Platform;
+
+public interface IPointerDownHandler { void OnPointerDown(PointerEventData e); }

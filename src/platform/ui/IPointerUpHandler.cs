@@ -1,0 +1,3 @@
+namespace Darkroom.Platform;
+
+public interface IPointerUpHandler { void OnPointerUp(PointerEventData e); }
