@@ -1,12 +1,5 @@
 namespace Darkroom.Platform;
 
-/// <summary>A named float handed to an effect's shader ("_Grain" = 0.3).</summary>
-public sealed class ShaderParameter
-{
-    public string name = "";
-    public float value;
-}
-
 /// <summary>
 /// A post effect set up entirely in the scene: the camera's picture goes through a material made
 /// from <see cref="shader"/>, with the listed parameters. Several effects on one camera run in

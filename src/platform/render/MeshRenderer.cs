@@ -1,0 +1,13 @@
+namespace Darkroom.Platform;
+
+/// <summary>Draws a procedural mesh with a material.</summary>
+public sealed class MeshRenderer : Component
+{
+    /// <summary>Mesh recipe: box, plane, quad, cylinder, sphere, capsule.</summary>
+    [AssetName(AssetKind.Mesh)] public string mesh = "box";
+    /// <summary>Name of a material of the scene or a built-in one.</summary>
+    [AssetName(AssetKind.Material)] public string material = "default";
+    /// <summary>Static geometry is merged per material at scene start.</summary>
+    public bool isStatic;
+    public Color tint = Color.White;
+}
