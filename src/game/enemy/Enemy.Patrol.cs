@@ -100,6 +100,14 @@ public sealed partial class Enemy
         if (_waitPump is { IsRunning: true }) return;
         // Deactivation ended the waits with the task that ran them.
         StopPatrolWaits();
+        // Room for a wait a frame through a whole patrol time at up to 120 frames a second, made
+        // once here rather than grown while the enemy stands.
+        int room = (int)Math.Min(1 << 16, System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(64f, patrolTime * 120f)));
+        if (_waitEnds.Length < room)
+        {
+            _waitEnds = new double[room];
+            _waitFrames = new long[room];
+        }
         _waitPump = StartTask(EndPatrolWaits());
     }
 

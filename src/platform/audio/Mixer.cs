@@ -34,6 +34,8 @@ public sealed class Mixer : IEngineSystem
     }
 
     private readonly List<Voice> _voices = new();
+    // One-shots that ended, kept for the next ones (nothing else holds a one-shot's voice).
+    private readonly Stack<Voice> _spareVoices = new();
     /// <summary>The player's level of each bus, read once a frame from the settings.</summary>
     private readonly float[] _busGain = { 1f, 1f, 1f };
     private Vector3 _listenerPos;
@@ -76,7 +78,10 @@ public sealed class Mixer : IEngineSystem
 
     internal Voice Start(AudioClip clip, float volume, bool loop, AudioSource? source, bool oneShot, Vector3 position, float spatialBlend)
     {
-        var v = new Voice { Clip = clip, Volume = volume, Loop = loop, Source = source, OneShot = oneShot, Position = position, SpatialBlend = spatialBlend, Bus = SoundBuses.Of(clip.AssetName) };
+        var v = oneShot && _spareVoices.Count > 0 ? _spareVoices.Pop() : new Voice();
+        (v.Clip, v.Pos, v.Volume, v.Loop, v.Source, v.OneShot, v.Position, v.SpatialBlend) = (clip, 0, volume, loop, source, oneShot, position, spatialBlend);
+        (v.MinDistance, v.MaxDistance, v.Pitch, v.Paused, v.Done) = (1f, 25f, 1f, false, false);
+        (v.GainL, v.GainR, v.CurL, v.CurR, v.Fresh, v.Bus) = (0f, 0f, 0f, 0f, true, SoundBuses.Of(clip.AssetName));
         if (source != null) CopyFromSource(v, source);
         if (v.SpatialBlend > 0f && Engine.HasCurrent && Engine.Current.ActiveScene is { } scene) FindListener(scene);
         UpdateGains(v);
@@ -115,7 +120,19 @@ public sealed class Mixer : IEngineSystem
             double frames = Engine.Current.Clock.UnscaledDeltaTime * (double)SampleRate;
             foreach (var v in _voices) if (!v.Done && !v.Paused) Advance(v, frames * Step(v));
         }
-        _voices.RemoveAll(v => v.Done);
+        RemoveEnded();
+    }
+
+    private void RemoveEnded()
+    {
+        int kept = 0;
+        for (int i = 0; i < _voices.Count; i++)
+        {
+            var v = _voices[i];
+            if (!v.Done) { _voices[kept++] = v; continue; }
+            if (v.OneShot) { v.Source = null; _spareVoices.Push(v); }
+        }
+        _voices.RemoveRange(kept, _voices.Count - kept);
     }
 
     private void FindListener(Scene scene)
@@ -183,7 +200,7 @@ public sealed class Mixer : IEngineSystem
             MixVoice(v, stereo, frames);
         }
         for (int i = 0; i < stereo.Length; i++) stereo[i] = Math.Clamp(stereo[i], -1f, 1f);
-        _voices.RemoveAll(v => v.Done);
+        RemoveEnded();
     }
 
     private static void MixVoice(Voice v, Span<float> output, int frames)

@@ -4,7 +4,8 @@ namespace Darkroom.Platform;
 
 public sealed partial class NavAgent
 {
-    private readonly List<Vector3> _corners = new();
+    // Room for a long path from the start, so planning one never grows the list during play.
+    private readonly List<Vector3> _corners = new(64);
     private int _corner;
     [Runtime] private Vector3 _destination;
     [Runtime] private Vector3 _requested;

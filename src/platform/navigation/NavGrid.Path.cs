@@ -14,7 +14,7 @@ public sealed partial class NavGrid
     private int _search;
     private (float F, int Node)[] _heap = new (float, int)[256];
     private int _heapCount;
-    private readonly List<int> _raw = new();
+    private readonly List<int> _raw = new(256);
 
     /// <summary>
     /// Finds a path between two points, as corner points smoothed by line of sight. A goal that

@@ -19,7 +19,7 @@ public sealed partial class PhysicsWorld
     private static readonly DynamicTree.RayCastFilterPost RayPostNoStart = r => r.Lambda > 0f;
     private static readonly DynamicTree.SweepCastFilterPost SweepPostNoStart = r => r.Lambda > 0f;
     private readonly SphereShape Probe = new(0.5f);
-    private readonly List<IDynamicTreeProxy> Candidates = new();
+    private readonly List<IDynamicTreeProxy> Candidates = new(256);
 
     private bool Accept(IDynamicTreeProxy p)
     {

@@ -13,11 +13,12 @@ public sealed partial class PhysicsWorld
     private readonly record struct TriggerEvent(ContactKind Kind, ColliderEntry Trigger, ColliderEntry Other);
     private readonly record struct CollisionEvent(BodyEntry A, BodyEntry B, ulong ShapeA, ulong ShapeB, Vector3 RelativeVelocity, Vector3 Point, Vector3 Normal);
 
-    private List<TriggerEvent> _triggerEvents = new(), _triggerDelivering = new();
-    private List<CollisionEvent> _collisionEvents = new(), _collisionDelivering = new();
+    // Sized for a busy step from the start, so contacts never grow them during play.
+    private List<TriggerEvent> _triggerEvents = new(64), _triggerDelivering = new(64);
+    private List<CollisionEvent> _collisionEvents = new(64), _collisionDelivering = new(64);
     private readonly HashSet<Arbiter> _arbitersThisStep = new();
-    private readonly List<ColliderEntry> _newInside = new();
-    private readonly List<Component> _receivers = new();
+    private readonly List<ColliderEntry> _newInside = new(32);
+    private readonly List<Component> _receivers = new(64);
     private int _stamp;
 
     /// <summary>Runs the fixed steps due for a frame of scaled time.</summary>

@@ -196,7 +196,7 @@ public sealed partial class PhysicsWorld : ISceneService, IDisposable
         if (body.Own != null) PlaceOwn(body, snapStep: true);
         else if (body.Kind == BodyKind.Dynamic) ApplyMass(body);
         e.Version = e.Transform.Version;
-        if (e.Trigger) { e.Inside ??= new(); _triggers.Add(e); }
+        if (e.Trigger) { e.Inside ??= new(16); _triggers.Add(e); }
         // Movers are checked before every query (the game sets the player's position directly too);
         // anything else only once it has been seen moving.
         if (e.Mover) MakeHot(body);

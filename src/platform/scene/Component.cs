@@ -74,7 +74,7 @@ public abstract class Component
     /// <summary>Stops every task this component owns.</summary>
     public void StopAllTasks() => Scene?.Tasks.StopAll(this);
 
-    public void StopTask(TaskHandle? handle) { if (handle != null) Scene?.Tasks.Stop(handle); }
+    public void StopTask(TaskHandle? handle) { if (handle is { } h) Scene?.Tasks.Stop(h); }
 
     public T? GetComponent<T>() where T : class => Object.GetComponent<T>();
     public T? GetComponentInParent<T>() where T : class => Object.GetComponentInParent<T>();

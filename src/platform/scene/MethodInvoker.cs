@@ -7,29 +7,43 @@ namespace Darkroom.Platform;
 /// <summary>Calls a component's method by name with zero or one argument (scene events, clip events).</summary>
 public static class MethodInvoker
 {
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo[]> Cache = new();
+    /// <summary>A method found by name, with the type of its one parameter (null: it takes none).</summary>
+    private readonly record struct Found(MethodInfo Method, Type? Parameter);
 
-    public static MethodInfo[] Find(Type type, string name) =>
-        Cache.GetOrAdd((type, name), k => k.Item1.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
-            .Where(m => m.Name == k.Item2 && m.GetParameters().Length <= 1 && !m.IsGenericMethodDefinition).ToArray());
+    private static readonly ConcurrentDictionary<(Type, string), Found[]> Cache = new();
+
+    public static MethodInfo[] Find(Type type, string name) => Array.ConvertAll(Methods(type, name), f => f.Method);
+
+    private static Found[] Methods(Type type, string name) =>
+        Cache.GetOrAdd((type, name), static k => k.Item1.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
+            .Where(m => m.Name == k.Item2 && m.GetParameters().Length <= 1 && !m.IsGenericMethodDefinition)
+            .Select(m => new Found(m, m.GetParameters() is [var p] ? p.ParameterType : null)).ToArray());
 
     public static bool TryInvoke(object target, string name, object? arg)
     {
-        var methods = Find(target.GetType(), name);
+        var methods = Methods(target.GetType(), name);
         if (methods.Length == 0) return false;
         // Prefer the exact arity: no argument calls the method without parameters first.
         if (arg == null)
             foreach (var m in methods)
-                if (m.GetParameters().Length == 0) { Call(target, m, Array.Empty<object?>()); return true; }
+                if (m.Parameter == null) { Call(target, m.Method, Array.Empty<object?>()); return true; }
         foreach (var m in methods)
         {
-            var ps = m.GetParameters();
-            if (ps.Length == 1 && TryConvert(arg, ps[0].ParameterType, out var v)) { Call(target, m, new[] { v }); return true; }
+            if (m.Parameter == null || !TryConvert(arg, m.Parameter, out var v)) continue;
+            // One argument array serves every call (a call made inside a call gets its own).
+            var args = _oneArg ?? new object?[1];
+            _oneArg = null;
+            args[0] = v;
+            try { Call(target, m.Method, args); }
+            finally { args[0] = null; _oneArg = args; }
+            return true;
         }
         foreach (var m in methods)
-            if (m.GetParameters().Length == 0) { Call(target, m, Array.Empty<object?>()); return true; }
+            if (m.Parameter == null) { Call(target, m.Method, Array.Empty<object?>()); return true; }
         return false;
     }
+
+    [ThreadStatic] private static object?[]? _oneArg;
 
     private static void Call(object target, MethodInfo m, object?[] args)
     {

@@ -149,20 +149,20 @@ public sealed class Scene
     {
         if (c.CreateCalled || c.IsDestroyed) return;
         c.CreateCalled = true;
-        Safe(c, "OnCreate", c.OnCreate);
+        Step(c, FrameStep.Create);
     }
 
     private static void Enable(Component c)
     {
         c.EnableCalled = true;
-        Safe(c, "OnEnabled", c.OnEnabled);
+        Step(c, FrameStep.Enabled);
     }
 
     private void Disable(Component c)
     {
         if (!c.EnableCalled) return;
         c.EnableCalled = false;
-        Safe(c, "OnDisabled", c.OnDisabled);
+        Step(c, FrameStep.Disabled);
     }
 
     internal void OnActivationChanged(SceneObject o, bool active)
@@ -390,8 +390,9 @@ public sealed class Scene
     {
         int slash = path.IndexOf('/');
         var first = slash < 0 ? path.AsSpan() : path.AsSpan(0, slash);
-        foreach (var r in roots)
+        for (int i = 0; i < roots.Count; i++)
         {
+            var r = roots[i];
             if (!first.SequenceEqual(r.Name)) continue;
             if (slash < 0) return r;
             var f = r.Find(path.AsSpan(slash + 1));
@@ -452,7 +453,7 @@ public sealed class Scene
             var comps = RentComponents(x);
             foreach (var c in comps)
             {
-                if (c.CreateCalled) Safe(c, "OnDestroyed", c.OnDestroyed);
+                if (c.CreateCalled) Step(c, FrameStep.Destroyed);
                 c.IsDestroyed = true;
             }
             Return(comps);
@@ -469,7 +470,7 @@ public sealed class Scene
         if (c.IsDestroyed) return;
         Tasks.StopAll(c);
         Disable(c);
-        if (c.CreateCalled) Safe(c, "OnDestroyed", c.OnDestroyed);
+        if (c.CreateCalled) Step(c, FrameStep.Destroyed);
         c.IsDestroyed = true;
         c.Object.RemoveComponentInternal(c);
         MarkOrderDirty();
@@ -495,7 +496,7 @@ public sealed class Scene
         foreach (var c in Ordered()) Disable(c);
         foreach (var c in Ordered())
         {
-            if (c.CreateCalled && !c.IsDestroyed) Safe(c, "OnDestroyed", c.OnDestroyed);
+            if (c.CreateCalled && !c.IsDestroyed) Step(c, FrameStep.Destroyed);
             c.IsDestroyed = true;
         }
         foreach (var o in AllObjects()) o.Destroyed = true;
@@ -505,32 +506,29 @@ public sealed class Scene
         IsLive = false;
     }
 
-    /// <summary>
-    /// Runs one lifecycle step of a component; a fault is logged with the object's path and the
-    /// frame goes on. A step that keeps failing is logged the first time only.
-    /// </summary>
-    internal static void Safe(Component c, string what, Action a)
-    {
-        try { a(); }
-        catch (Exception ex) { Fault(c, what, ex); }
-    }
 
-    private enum FrameStep { First, Frame, Late }
+    private enum FrameStep { Create, Enabled, First, Frame, Late, Disabled, Destroyed }
 
-    /// <summary>A per-frame step, called without making a delegate for it every frame.</summary>
+    /// <summary>A lifecycle step, called without making a delegate for it each time.</summary>
     private static void Step(Component c, FrameStep step)
     {
         try
         {
             switch (step)
             {
+                case FrameStep.Create: c.OnCreate(); break;
+                case FrameStep.Enabled: c.OnEnabled(); break;
                 case FrameStep.First: c.OnFirstFrame(); break;
                 case FrameStep.Frame: c.OnFrame(); break;
-                default: c.OnLateFrame(); break;
+                case FrameStep.Late: c.OnLateFrame(); break;
+                case FrameStep.Disabled: c.OnDisabled(); break;
+                default: c.OnDestroyed(); break;
             }
         }
-        catch (Exception ex) { Fault(c, step switch { FrameStep.First => "OnFirstFrame", FrameStep.Frame => "OnFrame", _ => "OnLateFrame" }, ex); }
+        catch (Exception ex) { Fault(c, StepNames[(int)step], ex); }
     }
+
+    private static readonly string[] StepNames = { "OnCreate", "OnEnabled", "OnFirstFrame", "OnFrame", "OnLateFrame", "OnDisabled", "OnDestroyed" };
 
     internal static void Fault(Component c, string what, Exception ex)
     {

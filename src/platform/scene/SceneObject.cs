@@ -201,13 +201,26 @@ public sealed class SceneObject
     /// <summary>Internal: sets the active flag without lifecycle (used while building a scene).</summary>
     internal void SetActiveSilently(bool value) { _activeSelf = value; Scene?.MarkActivityChanged(); }
 
+    [ThreadStatic] private static Stack<List<Component>>? _messageLists;
+
     public bool SendMessage(string method, object? arg = null)
     {
         bool any = false;
-        foreach (var c in _components.ToArray())
+        // A copy: a method may add or remove components. Copies are kept for the next message.
+        var copy = _messageLists is { Count: > 0 } spare ? spare.Pop() : new List<Component>();
+        copy.AddRange(_components);
+        try
         {
-            if (c.IsDestroyed) continue;
-            if (MethodInvoker.TryInvoke(c, method, arg)) any = true;
+            foreach (var c in copy)
+            {
+                if (c.IsDestroyed) continue;
+                if (MethodInvoker.TryInvoke(c, method, arg)) any = true;
+            }
+        }
+        finally
+        {
+            copy.Clear();
+            (_messageLists ??= new Stack<List<Component>>()).Push(copy);
         }
         return any;
     }

@@ -23,7 +23,8 @@ public sealed partial class InputScript
     private const int PlaceNearCells = 16;
 
     // The walk or turn in progress (one line at a time).
-    private readonly List<Vector3> _corners = new();
+    // Room for a long path from the start, so planning one never grows the list during play.
+    private readonly List<Vector3> _corners = new(64);
     private int _corner;
     private long _plannedAt;
     private Vector3 _goal;

@@ -2,16 +2,39 @@ using System.Collections;
 
 namespace Darkroom.Platform;
 
-/// <summary>A running timed task.</summary>
-public sealed class TaskHandle
+/// <summary>
+/// A timed task as its starter holds it. The scheduler keeps the task's state and uses it again
+/// for a later task once this one has ended, so a handle names its own run: it stays "not
+/// running" after its task ended, whatever runs in that state later.
+/// </summary>
+public readonly struct TaskHandle : IEquatable<TaskHandle>
 {
-    internal TaskHandle(Component owner) { Owner = owner; }
-    public Component Owner { get; }
-    public bool IsRunning { get; internal set; } = true;
-    internal readonly Stack<IEnumerator> Stack = new();
-    internal double ResumeAt;
-    internal bool Unscaled;
-    internal long StartedFrame;
+    private readonly TaskState? _state;
+    private readonly int _run;
+
+    internal TaskHandle(TaskState state) { _state = state; _run = state.Run; }
+
+    internal TaskState? State => _state != null && _state.Run == _run ? _state : null;
+    public bool IsRunning => State is { IsRunning: true };
+    /// <summary>The component the task belongs to (null once the task has ended and its state serves another).</summary>
+    public Component? Owner => State?.Owner;
+
+    public bool Equals(TaskHandle other) => _state == other._state && _run == other._run;
+    public override bool Equals(object? obj) => obj is TaskHandle h && Equals(h);
+    public override int GetHashCode() => HashCode.Combine(_state, _run);
+}
+
+/// <summary>What the scheduler keeps of a task: its owner, its body (and nested bodies), its wait.</summary>
+internal sealed class TaskState
+{
+    public Component Owner = null!;
+    public bool IsRunning;
+    /// <summary>Counts the tasks this state has carried.</summary>
+    public int Run;
+    public readonly Stack<IEnumerator> Stack = new();
+    public double ResumeAt;
+    public bool Unscaled;
+    public long StartedFrame;
 }
 
 /// <summary>
@@ -21,7 +44,8 @@ public sealed class TaskHandle
 /// </summary>
 public sealed class TaskScheduler
 {
-    private readonly List<TaskHandle> _tasks = new();
+    private readonly List<TaskState> _tasks = new();
+    private readonly Stack<TaskState> _spare = new();
     private readonly FrameClock _clock;
 
     public TaskScheduler(FrameClock clock) { _clock = clock; }
@@ -30,16 +54,24 @@ public sealed class TaskScheduler
 
     public TaskHandle Start(Component owner, IEnumerator body)
     {
-        var h = new TaskHandle(owner) { StartedFrame = _clock.FrameCount };
-        h.Stack.Push(body);
-        _tasks.Add(h);
-        Advance(h);
+        var t = _spare.Count > 0 ? _spare.Pop() : new TaskState();
+        t.Run++;
+        t.Owner = owner;
+        t.IsRunning = true;
+        t.ResumeAt = 0;
+        t.Unscaled = false;
+        t.StartedFrame = _clock.FrameCount;
+        t.Stack.Clear();
+        t.Stack.Push(body);
+        _tasks.Add(t);
+        var h = new TaskHandle(t);
+        Advance(t);
         return h;
     }
 
     public void Stop(TaskHandle h)
     {
-        h.IsRunning = false;
+        if (h.State is { } t) t.IsRunning = false;
     }
 
     public void StopAll(Component owner)
@@ -59,6 +91,21 @@ public sealed class TaskScheduler
         _tasks.Clear();
     }
 
+    /// <summary>Takes the ended tasks out of the list; their states serve later tasks.</summary>
+    private void Sweep()
+    {
+        int kept = 0;
+        for (int i = 0; i < _tasks.Count; i++)
+        {
+            var t = _tasks[i];
+            if (t.IsRunning) { _tasks[kept++] = t; continue; }
+            t.Stack.Clear();
+            t.Owner = null!;
+            _spare.Push(t);
+        }
+        _tasks.RemoveRange(kept, _tasks.Count - kept);
+    }
+
     /// <summary>Resumes every task whose wait is over. Tasks started this frame wait at least until the next.</summary>
     public void Resume()
     {
@@ -74,10 +121,10 @@ public sealed class TaskScheduler
             if (now + 1e-9 < t.ResumeAt) continue;
             Advance(t);
         }
-        _tasks.RemoveAll(t => !t.IsRunning);
+        Sweep();
     }
 
-    private void Advance(TaskHandle t)
+    private void Advance(TaskState t)
     {
         while (t.IsRunning)
         {
