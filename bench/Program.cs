@@ -8,9 +8,11 @@ switch (what)
         return PhysicsBench.Run(args.Skip(1).ToArray());
     case "ai":
         return AiBench.Run(args.Skip(1).ToArray());
+    case "agents":
+        return AgentBench.Run(args.Skip(1).ToArray());
     case "tiles":
         return TileMapBench.Run(args.Skip(1).ToArray());
     default:
-        Console.WriteLine("usage: dotnet run -c Release --project bench -- physics|ai|tiles");
+        Console.WriteLine("usage: dotnet run -c Release --project bench -- physics|ai|agents|tiles");
         return what.Length == 0 ? 0 : 2;
 }

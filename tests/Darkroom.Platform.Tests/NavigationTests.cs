@@ -150,6 +150,31 @@ public class NavigationTests
     }
 
     [Fact]
+    public void A_heap_of_standing_agents_spreads_apart()
+    {
+        // Agents that start in a heap, nearly on top of each other: every pair ends apart,
+        // however the heap fell into the separation grid's cells (it straddles cell edges).
+        var (f, first) = Yard();
+        var crowd = new List<NavAgent> { first };
+        for (int i = 1; i < 30; i++)
+        {
+            var o = f.Scene.CreateObject("enemy" + i);
+            o.Transform.Position = new Vector3(-3 + (i % 6) * 0.05f, 0, -5 + (i / 6) * 0.05f);
+            crowd.Add(o.AddComponent<NavAgent>());
+        }
+        foreach (var a in crowd) a.speed = 3.5f;
+        f.Frames(600);
+        float closest = float.MaxValue;
+        for (int i = 0; i < crowd.Count; i++)
+            for (int j = i + 1; j < crowd.Count; j++)
+            {
+                var d = crowd[i].Transform.Position - crowd[j].Transform.Position;
+                closest = MathF.Min(closest, new Vector2(d.X, d.Z).Length());
+            }
+        Assert.True(closest > 0.5f * (first.radius + first.radius), $"two agents stand {closest:F2} m apart");
+    }
+
+    [Fact]
     public void Bake_has_head_room_step_height_and_erosion()
     {
         var (f, _) = Yard(f =>

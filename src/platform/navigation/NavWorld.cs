@@ -167,15 +167,67 @@ public sealed class NavWorld : ISceneService
 
     private readonly List<NavAgent> _walking = new();
 
+    // Agents that overlap push apart. They are filed in a grid of cells as wide as two of the
+    // widest agents (plus a frame's push), so each compares itself only with the agents of its
+    // own and the eight cells around it: the cost grows with the agents, not with their pairs.
+    // Pairs are taken in the same order as agent by agent, later agents only, so the result
+    // is that of comparing every pair.
+    private int[] _bucket = [], _nextInBucket = [], _cellX = [], _cellZ = [], _near = [];
+
     private void Separate(List<NavAgent> agents, float dt)
     {
-        if (agents.Count < 2 || dt <= 0) return;
-        for (int i = 0; i < agents.Count; i++)
+        int n = agents.Count;
+        if (n < 2 || dt <= 0) return;
+        float reach = 0, push = 0;
+        foreach (var a in agents)
+        {
+            reach = MathF.Max(reach, a.radius);
+            push = MathF.Max(push, a.speed);
+        }
+        float cell = MathF.Max(0.05f, 2f * reach + push * dt);
+        if (!float.IsFinite(cell)) return;
+        if (_nextInBucket.Length < n)
+        {
+            int size = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)n * 2);
+            _bucket = new int[size];
+            _nextInBucket = new int[size]; _cellX = new int[size]; _cellZ = new int[size]; _near = new int[size];
+        }
+        int mask = _bucket.Length - 1;
+        Array.Fill(_bucket, -1);
+        // Filed from the last agent to the first, so each bucket lists its agents in order.
+        for (int i = n - 1; i >= 0; i--)
+        {
+            var a = agents[i];
+            _nextInBucket[i] = -1;
+            if (!a.IsActiveAndEnabled) continue;
+            var p = a.Transform.Position;
+            int cx = (int)MathF.Floor(p.X / cell), cz = (int)MathF.Floor(p.Z / cell);
+            _cellX[i] = cx; _cellZ[i] = cz;
+            int h = Hash(cx, cz) & mask;
+            _nextInBucket[i] = _bucket[h];
+            _bucket[h] = i;
+        }
+        for (int i = 0; i < n; i++)
         {
             var a = agents[i];
             if (!a.IsActiveAndEnabled) continue;
-            for (int j = i + 1; j < agents.Count; j++)
+            // The later agents in the cells around, in order.
+            int found = 0;
+            for (int dz = -1; dz <= 1; dz++)
+                for (int dx = -1; dx <= 1; dx++)
+                {
+                    int cx = _cellX[i] + dx, cz = _cellZ[i] + dz;
+                    for (int j = _bucket[Hash(cx, cz) & mask]; j >= 0; j = _nextInBucket[j])
+                    {
+                        if (j <= i || _cellX[j] != cx || _cellZ[j] != cz) continue;
+                        int at = found++;
+                        while (at > 0 && _near[at - 1] > j) { _near[at] = _near[at - 1]; at--; }
+                        _near[at] = j;
+                    }
+                }
+            for (int k = 0; k < found; k++)
             {
+                int j = _near[k];
                 var b = agents[j];
                 if (!b.IsActiveAndEnabled) continue;
                 var pa = a.Transform.Position; var pb = b.Transform.Position;
@@ -185,11 +237,13 @@ public sealed class NavWorld : ISceneService
                 if (dist >= min || MathF.Abs(pa.Y - pb.Y) > MathF.Max(a.height, b.height)) continue;
                 var dir = dist > 1e-4f ? d / dist : new Vector3(MathF.Cos(i + j), 0, MathF.Sin(i + j));
                 // Ease apart a share of the overlap every frame.
-                float push = MathF.Min((min - dist) * 0.5f, MathF.Max(a.speed, b.speed) * dt);
-                a.Transform.Position = Constrain(pa, pa + dir * push);
-                b.Transform.Position = Constrain(pb, pb - dir * push);
+                float step = MathF.Min((min - dist) * 0.5f, MathF.Max(a.speed, b.speed) * dt);
+                a.Transform.Position = Constrain(pa, pa + dir * step);
+                b.Transform.Position = Constrain(pb, pb - dir * step);
             }
         }
+
+        static int Hash(int x, int z) => (x * 73856093) ^ (z * 19349663);
     }
 }
 
