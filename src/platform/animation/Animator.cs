@@ -5,8 +5,11 @@ namespace Darkroom.Platform;
 /// time approaches its value like a critically damped spring (the velocity is kept per
 /// parameter), so a value that keeps being asked for is reached smoothly without overshoot.
 /// </summary>
-public sealed partial class Animator
+public sealed partial class Animator : Component
 {
+    /// <summary>Procedural figure recipe the parameters drive (e.g. "humanoid"), empty for none.</summary>
+    public string figure = "";
+
     private readonly Dictionary<string, float> _floats = new();
     private readonly Dictionary<string, float> _velocities = new();
     private readonly Dictionary<string, bool> _bools = new();
@@ -60,11 +63,4 @@ public sealed partial class Animator
     public bool ConsumeTrigger(string name) => _triggers.Remove(name);
 
     private static float Finite(float v) => float.IsFinite(v) ? v : 0f;
-}
-
-/// <summary>A starting value of an animator parameter.</summary>
-public sealed class AnimatorParameter
-{
-    public string name = "";
-    public float value;
 }

@@ -2,30 +2,18 @@ using System.Numerics;
 
 namespace Darkroom.Platform;
 
-public sealed partial class AnimClip
-{
-    /// <summary>The clip's length: its length field, or the last key's time when the field is 0 or less.</summary>
-    public float Duration
-    {
-        get
-        {
-            if (length > 0) return length;
-            float end = 0f;
-            foreach (var t in tracks) foreach (var k in t.keys) end = MathF.Max(end, k.t);
-            foreach (var e in events) end = MathF.Max(end, e.time);
-            return end;
-        }
-    }
-}
-
 /// <summary>
 /// Plays named clips: keyframe tracks are interpolated linearly and written to the targets every
 /// frame; events call a method by name on the player's object once per pass. Transform tracks of
 /// clips that cross-fade are blended by their weights (and with the pose the object already had
 /// while the weights add up to less than one); the other tracks follow the strongest clip.
 /// </summary>
-public sealed partial class ClipPlayer
+public sealed partial class ClipPlayer : Component
 {
+    public List<AnimClip> clips = new();
+    /// <summary>Clip played when the object is created (empty: none).</summary>
+    public string playAutomatically = "";
+
     private sealed class State
     {
         public AnimClip Clip = null!;
