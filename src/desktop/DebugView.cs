@@ -52,7 +52,7 @@ public sealed class DebugView
         foreach (var route in scene.FindAll<Darkroom.Game.WayPoints>())
         {
             var c = route.m_color;
-            var color = new RColor(Byte(c.r), Byte(c.g), Byte(c.b), Byte(c.a));
+            var color = ColorBytes.ToRaylib(c);
             float radius = MathF.Max(0.02f, route.m_sphereDrawRadius);
             foreach (var point in route.Object.Children)
                 Raylib.DrawSphereWires(point.Transform.Position, radius, 6, 8, color);
@@ -69,7 +69,6 @@ public sealed class DebugView
         }
     }
 
-    private static byte Byte(float v) => (byte)Math.Clamp(MathF.Round(v * 255f), 0f, 255f);
 
     private static void Box(Vector3 center, Vector3 size, RColor color)
     {

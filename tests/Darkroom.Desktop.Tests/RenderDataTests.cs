@@ -199,4 +199,20 @@ public class RenderDataTests
         Assert.False(f.Intersects(pos - new Vector3(10, 0, 0), 0.5f));
         Assert.False(f.Intersects(pos + new Vector3(200, 0, 0) - new Vector3(0.5f), pos + new Vector3(200, 0, 0) + new Vector3(0.5f)));
     }
+
+    /// <summary>A colour reaches the window as the nearest bytes, clamped; the world, the UI and the debug view share the conversion.</summary>
+    [Theory]
+    [InlineData(0f, 0)]
+    [InlineData(1f, 255)]
+    [InlineData(0.7f, 179)]          // 178.5: truncating gave 178
+    [InlineData(0.999f, 255)]        // 254.7: truncating gave 254
+    [InlineData(0.5f, 128)]
+    [InlineData(1.5f, 255)]
+    [InlineData(-0.2f, 0)]
+    [InlineData(float.NaN, 0)]
+    public void Colour_channels_round_to_the_nearest_byte(float channel, int expected)
+    {
+        var c = ColorBytes.ToRaylib(new Color(channel, channel, channel, channel));
+        Assert.Equal(new[] { expected, expected, expected, expected }, new int[] { c.R, c.G, c.B, c.A });
+    }
 }

@@ -676,9 +676,7 @@ void main() { finalColor = texture(texture0, fragTexCoord); }";
 
     private void SetVec3(string name, Vector3 v) => Raylib.SetShaderValue(_pass.Shader, _pass[name], v, ShaderUniformDataType.Vec3);
 
-    public static RColor ToRl(PColor c) => new(
-        (byte)(Math.Clamp(c.r, 0f, 1f) * 255f + 0.5f), (byte)(Math.Clamp(c.g, 0f, 1f) * 255f + 0.5f),
-        (byte)(Math.Clamp(c.b, 0f, 1f) * 255f + 0.5f), (byte)(Math.Clamp(c.a, 0f, 1f) * 255f + 0.5f));
+    public static RColor ToRl(PColor c) => ColorBytes.ToRaylib(c);
 
     /// <summary>Clears only the depth buffer of the bound target.</summary>
     private static void ClearDepth()

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Darkroom.Desktop.Render;
 using Darkroom.Platform;
 using Raylib_cs;
 using PColor = Darkroom.Platform.Color;
@@ -124,9 +125,6 @@ public static class UiRenderer
         Raylib.DrawRectangleLinesEx(rect, k, new RColor(219, 212, 194, 255));
     }
 
-    private static RColor ToRay(PColor c) =>
-        new((byte)(Math.Clamp(c.r, 0, 1) * 255), (byte)(Math.Clamp(c.g, 0, 1) * 255), (byte)(Math.Clamp(c.b, 0, 1) * 255), (byte)(Math.Clamp(c.a, 0, 1) * 255));
-
     /// <summary>The graphic's colour times its button's look (a button tints the graphics on its own object).</summary>
     private static PColor Tinted(Graphic g)
     {
@@ -158,7 +156,7 @@ public static class UiRenderer
             if (pic != null) tex = TextureOf(pic);
         }
 
-        var rc = ToRay(color);
+        var rc = ColorBytes.ToRaylib(color);
         if (tex is not { } t)
         {
             if (img.fillMethod == FillMethod.Radial) Radial(Rlgl.GetTextureIdDefault(), dest, new Rectangle(0, 0, 1, 1), fill, rc);
@@ -301,7 +299,7 @@ public static class UiRenderer
         int a = (int)txt.alignment;
         int col = a % 3, row = a / 3;
         float y = row switch { 0 => dest.Y, 1 => dest.Y + (dest.Height - total) / 2, _ => dest.Y + dest.Height - total };
-        var rc = ToRay(color);
+        var rc = ColorBytes.ToRaylib(color);
         foreach (var (line, w) in lines)
         {
             float x = col switch { 0 => dest.X, 1 => dest.X + (dest.Width - w) / 2, _ => dest.X + dest.Width - w };
