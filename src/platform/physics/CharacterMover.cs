@@ -2,9 +2,6 @@ using System.Numerics;
 
 namespace Darkroom.Platform;
 
-[Flags]
-public enum MoveFlags { None = 0, Sides = 1, Above = 2, Below = 4 }
-
 /// <summary>
 /// An upright capsule moved by collide-and-slide, with gravity when given a velocity. It is a
 /// collider of its own: rays hit it and trigger volumes see it.

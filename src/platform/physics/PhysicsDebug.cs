@@ -1,10 +1,5 @@
 namespace Darkroom.Platform;
 
-/// <summary>What a collider looks like in the debug view.</summary>
-public enum DebugColliderKind { Static, Kinematic, Dynamic, Trigger, Mover }
-
-public readonly record struct DebugCollider(Bounds Bounds, DebugColliderKind Kind, Collider Collider);
-
 /// <summary>Read-only physics data for the debug view (F3).</summary>
 public static class PhysicsDebug
 {

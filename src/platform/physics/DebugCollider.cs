@@ -1,0 +1,3 @@
+namespace Darkroom.Platform;
+
+public readonly record struct DebugCollider(Bounds Bounds, DebugColliderKind Kind, Collider Collider);

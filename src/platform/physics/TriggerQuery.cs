@@ -1,0 +1,3 @@
+namespace Darkroom.Platform;
+
+public enum TriggerQuery { Ignore, Collide }
