@@ -1,41 +1,5 @@
 namespace Darkroom.Platform;
 
-/// <summary>Points in the frame at which engine systems run (see <see cref="Engine.Step"/>).</summary>
-public enum FramePhase
-{
-    /// <summary>After devices are polled, before any component runs: UI pointer events.</summary>
-    Pointer,
-    /// <summary>After timed tasks: the fixed physics steps and their contacts.</summary>
-    Physics,
-    /// <summary>Navigation agents move.</summary>
-    Navigation,
-    /// <summary>Clips, animators and figures advance.</summary>
-    Animation,
-    /// <summary>The mixer advances.</summary>
-    Audio,
-    /// <summary>After late frame and destruction, before the preference flush.</summary>
-    EndOfFrame,
-}
-
-/// <summary>An engine-wide system called once per frame at its phase, with the open scene.</summary>
-public interface IEngineSystem
-{
-    FramePhase Phase { get; }
-    void Run(Scene scene, float deltaTime);
-}
-
-public sealed class EngineOptions
-{
-    public int Seed { get; init; } = Environment.TickCount;
-    public IPreferenceBackend? PreferenceBackend { get; init; }
-    /// <summary>Where the player's settings (display, sound, controls, captions) are kept, apart from progress.</summary>
-    public IPreferenceBackend? SettingsBackend { get; init; }
-    /// <summary>Folder of content files (scenes, prefabs, shaders).</summary>
-    public string ContentRoot { get; init; } = ContentPaths.DefaultRoot();
-    /// <summary>Folder to write the run's darkroom.log in (none: the log goes to standard output only).</summary>
-    public string? LogFolder { get; init; }
-}
-
 /// <summary>
 /// The engine: frame clock, input, preferences, random source, scene manager and systems.
 /// The static facades (Time, Input, Prefs, Physics, Screen, Assets...) read the current one
@@ -160,21 +124,5 @@ public sealed partial class Engine
         Settings.FlushNow();
         LogSink.CloseFile();
         if (_current.Value == this) _current.Value = null;
-    }
-}
-
-public static class ContentPaths
-{
-    /// <summary>The content folder next to the executable, else the repository's content folder above the working directory.</summary>
-    public static string DefaultRoot()
-    {
-        var here = Path.Combine(AppContext.BaseDirectory, "content");
-        if (Directory.Exists(here)) return here;
-        for (var d = new DirectoryInfo(Directory.GetCurrentDirectory()); d != null; d = d.Parent)
-        {
-            var c = Path.Combine(d.FullName, "content");
-            if (Directory.Exists(Path.Combine(c, "scenes"))) return c;
-        }
-        return here;
     }
 }

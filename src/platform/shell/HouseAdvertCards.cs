@@ -2,9 +2,6 @@ using System.Text.Json;
 
 namespace Darkroom.Platform;
 
-/// <summary>One of the game's own advert cards: a text and a painted motif.</summary>
-public sealed record HouseAdvertCard(string Id, string Title, string Line, string Call, string Motif, Color Tint);
-
 /// <summary>
 /// The deck of house adverts, read from content/adverts/house-cards.json (on the advert worker,
 /// never on the frame loop), and the painting of a card's picture. A deck that cannot be read
