@@ -2,33 +2,6 @@ using System.Numerics;
 
 namespace Darkroom.Platform;
 
-public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
-
-/// <summary>One finger on the screen. Positions are screen pixels, origin bottom-left, y up.</summary>
-public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition, TouchPhase Phase);
-
-/// <summary>A named axis fed by code (the on-screen stick registers two).</summary>
-public sealed class VirtualAxis
-{
-    public VirtualAxis(string name, bool matchWithDeviceAxis = true)
-    {
-        Name = name;
-        MatchWithDeviceAxis = matchWithDeviceAxis;
-    }
-
-    public string Name { get; }
-    /// <summary>When set, a device axis of the same name is read while this axis stands at 0.</summary>
-    public bool MatchWithDeviceAxis { get; }
-    public float Value { get; private set; }
-    public void Update(float value) => Value = value;
-}
-
-/// <summary>Something that feeds the virtual input layer once per frame (keyboard and mouse, gamepad, a test script).</summary>
-public interface IInputDevice
-{
-    void Poll(VirtualInput input);
-}
-
 /// <summary>
 /// The virtual input layer: named axes and buttons, touches and the pointer. Devices write raw
 /// state each frame; virtual axes and on-screen buttons write through the same names.
@@ -249,27 +222,4 @@ public sealed class VirtualInput
         _pads.Clear();
         _touches.Clear();
     }
-}
-
-/// <summary>The running engine's virtual input layer.</summary>
-public static class Input
-{
-    private static VirtualInput V => Engine.Current.Input;
-    public static float GetAxis(string name) => V.GetAxis(name);
-    public static bool GetButton(string name) => V.GetButton(name);
-    public static bool GetButtonDown(string name) => V.GetButtonDown(name);
-    public static bool GetButtonUp(string name) => V.GetButtonUp(name);
-    public static bool GetMouseButton(int i) => V.GetMouseButton(i);
-    public static bool GetMouseButtonDown(int i) => V.GetMouseButtonDown(i);
-    public static bool GetMouseButtonUp(int i) => V.GetMouseButtonUp(i);
-    public static bool GetKey(Key k) => V.GetKey(k);
-    public static bool GetKeyDown(Key k) => V.GetKeyDown(k);
-    public static bool GetPadButtonDown(PadButton b) => V.GetPadButtonDown(b);
-    public static Vector2 MousePosition => V.MousePosition;
-    public static int TouchCount => V.TouchCount;
-    public static Touch GetTouch(int i) => V.GetTouch(i);
-    public static bool RegisterVirtualAxis(VirtualAxis a) => V.RegisterVirtualAxis(a);
-    public static void UnRegisterVirtualAxis(string name) => V.UnRegisterVirtualAxis(name);
-    public static void SetButtonDown(string name) => V.SetButtonDown(name);
-    public static void SetButtonUp(string name) => V.SetButtonUp(name);
 }

@@ -1,0 +1,5 @@
+using System.Globalization;
+
+namespace Darkroom.Platform;
+
+public enum ControlKind { Key, Mouse, Pad }

@@ -1,0 +1,3 @@
+namespace Darkroom.Platform;
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
