@@ -1,8 +1,5 @@
 namespace Darkroom.Platform;
 
-/// <summary>What a timed task yields to wait.</summary>
-public abstract class WaitInstruction { }
-
 public static class Wait
 {
     /// <summary>Wait until the next frame.</summary>
@@ -26,13 +23,4 @@ public static class Wait
         if (Kept.Count < MaxKept && !float.IsNaN(seconds)) Kept.TryAdd((seconds, unscaled), w);
         return w;
     }
-}
-
-public sealed class WaitFrame : WaitInstruction { }
-
-public sealed class WaitSeconds : WaitInstruction
-{
-    public WaitSeconds(float seconds) { Duration = seconds; }
-    public float Duration { get; }
-    public bool Unscaled { get; init; }
 }

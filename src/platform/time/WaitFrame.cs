@@ -1,0 +1,3 @@
+namespace Darkroom.Platform;
+
+public sealed class WaitFrame : WaitInstruction { }
