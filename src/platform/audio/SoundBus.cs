@@ -2,23 +2,3 @@ namespace Darkroom.Platform;
 
 /// <summary>The three levels under the master volume that the player sets apart.</summary>
 public enum SoundBus { Effects, Ambience, Voice }
-
-/// <summary>Which level a clip plays at, by its name: breathing is a voice, drones are ambience, the rest effects.</summary>
-public static class SoundBuses
-{
-    private static readonly Dictionary<string, SoundBus> ByClip = new(StringComparer.Ordinal)
-    {
-        ["breath"] = SoundBus.Voice, ["enemyBreath"] = SoundBus.Voice,
-        ["drone"] = SoundBus.Ambience, ["heartbeat"] = SoundBus.Ambience,
-    };
-
-    public static SoundBus Of(string clipName) => ByClip.TryGetValue(clipName, out var b) ? b : SoundBus.Effects;
-
-    /// <summary>The settings key of a level.</summary>
-    public static string Key(SoundBus bus) => bus switch
-    {
-        SoundBus.Ambience => PlayerSettings.AmbienceVolume,
-        SoundBus.Voice => PlayerSettings.VoiceVolume,
-        _ => PlayerSettings.EffectsVolume,
-    };
-}
