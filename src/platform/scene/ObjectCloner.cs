@@ -3,17 +3,6 @@ using System.Reflection;
 
 namespace Darkroom.Platform;
 
-/// <summary>Marks a type whose instances are shared assets (clips, pictures, materials): copies share them.</summary>
-public interface IAsset { string AssetName { get; } }
-
-/// <summary>Marks a private field as configuration: it is copied by Instantiate and may be set from scene files.</summary>
-[AttributeUsage(AttributeTargets.Field)]
-public sealed class ConfigAttribute : Attribute { }
-
-/// <summary>Marks a public field as run-time state: not copied and not settable from scene files.</summary>
-[AttributeUsage(AttributeTargets.Field)]
-public sealed class RuntimeAttribute : Attribute { }
-
 /// <summary>Deep copy of an object subtree with references inside the copy remapped into it.</summary>
 public static class ObjectCloner
 {
@@ -130,10 +119,4 @@ public static class ObjectCloner
         }
         return v;
     }
-}
-
-/// <summary>Data that knows how to copy itself with references remapped (scene events).</summary>
-public interface ICloneableData
-{
-    object CloneRemapped(Func<object?, object?> remap);
 }

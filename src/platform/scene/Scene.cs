@@ -563,12 +563,3 @@ internal static class Hooks
         return m != null && m.DeclaringType != typeof(Component);
     }
 }
-
-/// <summary>A per-scene facility (physics world, navigation, UI input...).</summary>
-public interface ISceneService
-{
-    void Attach(Scene scene);
-    /// <summary>The scene is going live: objects are about to be created.</summary>
-    void SceneStarting() { }
-    void SceneClosed() { }
-}

@@ -1,36 +1,5 @@
 namespace Darkroom.Platform;
 
-/// <summary>Builds scenes by name: from content files, or from code registered by tests.</summary>
-public interface ISceneSource
-{
-    bool Has(string name);
-    /// <summary>Builds the scene's objects without running any lifecycle; null (with log lines) on failure.</summary>
-    Scene? Build(string name);
-    /// <summary>Builds in steps for a background load; each step reports progress 0..1 of the build.</summary>
-    IEnumerable<float> BuildInSteps(string name, Action<Scene?> done)
-    {
-        done(Build(name));
-        yield return 1f;
-    }
-}
-
-/// <summary>A background scene load.</summary>
-public sealed class AsyncLoad
-{
-    internal IEnumerator<float>? Steps;
-    internal Scene? Built;
-    internal bool BuildFinished;
-    /// <summary>The scene could not be loaded (not a known scene, or its build failed); it will never be done.</summary>
-    public bool Failed { get; internal set; }
-    /// <summary>The scene was built but is not one the caller takes (see <see cref="SceneManager.LoadAsync"/>); Failed is set too.</summary>
-    public bool Refused { get; internal set; }
-    internal Func<Scene, bool>? Accept;
-    public string SceneName { get; internal set; } = "";
-    /// <summary>0 to 0.9 while the scene is built; 0.9 when only activation is left; 1 when done.</summary>
-    public float Progress { get; internal set; }
-    public bool IsDone { get; internal set; }
-}
-
 /// <summary>Opens scenes by name: replaces the open one at once or after a background build.</summary>
 public sealed class SceneManager
 {

@@ -1,0 +1,7 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Darkroom.Platform;
+
+/// <summary>Marks a type whose instances are shared assets (clips, pictures, materials): copies share them.</summary>
+public interface IAsset { string AssetName { get; } }
