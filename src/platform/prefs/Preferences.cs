@@ -104,34 +104,3 @@ public sealed class Preferences
         else _changedSinceFailure = false;
     }
 }
-
-public enum PrefKind { Int, Float, String }
-
-public readonly record struct PrefValue(PrefKind Kind, int Int, float Float, string? String)
-{
-    public static PrefValue Of(int v) => new(PrefKind.Int, v, 0, null);
-    public static PrefValue Of(float v) => new(PrefKind.Float, 0, v, null);
-    public static PrefValue Of(string v) => new(PrefKind.String, 0, 0, v);
-}
-
-/// <summary>Where the store keeps its values between runs.</summary>
-public interface IPreferenceBackend
-{
-    IEnumerable<KeyValuePair<string, PrefValue>> Load();
-    /// <summary>Writes every value; false when it could not (the store keeps them and retries on the next change).</summary>
-    bool Save(IReadOnlyDictionary<string, PrefValue> values);
-}
-
-/// <summary>The running engine's preference store.</summary>
-public static class Prefs
-{
-    private static Preferences P => Engine.Current.Prefs;
-    public static bool HasKey(string key) => P.HasKey(key);
-    public static int GetInt(string key) => P.GetInt(key);
-    public static float GetFloat(string key) => P.GetFloat(key);
-    public static string GetString(string key) => P.GetString(key);
-    public static void SetInt(string key, int v) => P.SetInt(key, v);
-    public static void SetFloat(string key, float v) => P.SetFloat(key, v);
-    public static void SetString(string key, string v) => P.SetString(key, v);
-    public static void DeleteAll() => P.DeleteAll();
-}

@@ -1,0 +1,3 @@
+namespace Darkroom.Platform;
+
+public enum PrefKind { Int, Float, String }
