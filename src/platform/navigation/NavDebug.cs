@@ -2,10 +2,6 @@ using System.Numerics;
 
 namespace Darkroom.Platform;
 
-public readonly record struct DebugNavCell(Vector3 Center, bool Blocked);
-
-public readonly record struct DebugNavPath(NavAgent Agent, IReadOnlyList<Vector3> Corners);
-
 /// <summary>Read-only navigation data for the debug view (F3).</summary>
 public static class NavDebug
 {

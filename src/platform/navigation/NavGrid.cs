@@ -2,12 +2,6 @@ using System.Numerics;
 
 namespace Darkroom.Platform;
 
-/// <summary>What the bake needs to know about the agents that walk the grid.</summary>
-public readonly record struct NavSettings(float CellSize = 0.2f, float AgentHeight = 1.8f, float AgentRadius = 0.35f, float StepHeight = 0.4f)
-{
-    public static NavSettings Default => new(0.2f, 1.8f, 0.35f, 0.4f);
-}
-
 /// <summary>
 /// The walkable grid: a height field of cells (about 0.2 m) with one node for every floor that
 /// has head room above it; several floors may stack in one column. Nodes link to the eight

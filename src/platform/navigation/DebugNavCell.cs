@@ -1,0 +1,5 @@
+using System.Numerics;
+
+namespace Darkroom.Platform;
+
+public readonly record struct DebugNavCell(Vector3 Center, bool Blocked);

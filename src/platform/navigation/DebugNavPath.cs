@@ -1,0 +1,5 @@
+using System.Numerics;
+
+namespace Darkroom.Platform;
+
+public readonly record struct DebugNavPath(NavAgent Agent, IReadOnlyList<Vector3> Corners);
