@@ -2,13 +2,6 @@ using Darkroom.Platform;
 
 namespace Darkroom.Game;
 
-/// <summary>A place where a page or an eye pill may be put at the start of a level.</summary>
-public sealed class ItemSpawnPlace : Component
-{
-    public bool m_paperSpawnPoint;
-    public bool m_eyePillsSpawnPoint;
-}
-
 /// <summary>Puts the level's pages and eye pills on randomly drawn spawn places, each place and page template used once.</summary>
 public sealed class ItemsSpawner : Component
 {
