@@ -6,17 +6,6 @@ using PColor = Darkroom.Platform.Color;
 
 namespace Darkroom.Desktop.Render;
 
-/// <summary>One merged piece of static geometry: one material, one spatial cell, at most 65 535 vertices.</summary>
-public sealed class StaticChunk
-{
-    public Mesh Mesh;
-    public Vector3 Min, Max;
-    public Material Material = null!;
-    public PColor Tint;
-    public int Layer;
-    public int Triangles;
-}
-
 /// <summary>
 /// At scene start the static mesh renderers are merged per material into chunks of a spatial
 /// grid, so a level is a few draw calls and the chunks behind the camera or behind walls are not
