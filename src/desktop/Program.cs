@@ -14,6 +14,7 @@ public static class Program
     {
         TypeRegistry.AddAssembly(typeof(Darkroom.Game.GameControll).Assembly);
         int code = GameHost.Main(args, RunWindowed);
+        if (BenchRun.SplitLine != null) Console.WriteLine(BenchRun.SplitLine);
         if (BenchRun.ResultLine != null) Console.WriteLine(BenchRun.ResultLine);
         return code;
     }
@@ -37,10 +38,10 @@ public static class Program
 
         int exitCode = 0;
         if (!host.OpenFirstScene()) exitCode = 1;
-        var bench = options.Bench ? new BenchRun(options.Frames ?? BenchRun.DefaultFrames) : null;
+        var bench = options.Bench ? new BenchRun(options.Frames) : null;
         int stopAfter = options.Screenshot != null ? options.Frames ?? 30 : bench?.Frames ?? options.Frames ?? int.MaxValue;
 
-        for (int frame = 1; exitCode == 0 && frame <= stopAfter && !Raylib.WindowShouldClose() && !Application.QuitRequested; frame++)
+        for (int frame = 1; exitCode == 0 && frame <= stopAfter && !Raylib.WindowShouldClose() && !Application.QuitRequested && bench?.Done(frame) != true; frame++)
         {
             Window.HandleKeys(debug);
             Window.ApplySettings(options);
@@ -51,17 +52,19 @@ public static class Program
 
             // Benchmarks, screenshots and scripted runs step by a fixed 1/60 s, so frame N is the same every run.
             engine.Step(bench != null || options.Screenshot != null || host.Script != null ? 1f / 60f : Raylib.GetFrameTime());
-            bench?.Mark(BenchRun.Phase.Step);
             var scene = engine.ActiveScene;
-            bench?.PlaceCamera(scene, frame);
+            bench?.Drive(engine, frame);
             AudioDevice.Update();
+            bench?.Mark(BenchRun.Phase.Step);
 
             bool covered = scene != null && UiRenderer.Prepare(scene, Screen.Width, Screen.Height);
+            bench?.Mark(BenchRun.Phase.Ui);
             Raylib.BeginDrawing();
             renderer.Render(scene, Screen.Width, Screen.Height, screenCovered: covered);
             bench?.Mark(BenchRun.Phase.World);
             if (scene != null) UiRenderer.Draw(Screen.Width, Screen.Height);
             debug.DrawOverlay(scene);
+            bench?.Mark(BenchRun.Phase.Ui);
             // F12 keeps the picture as it was, without the window's note; flagged and scripted shots show the note too.
             if (Window.ScreenshotKey(engine.Input))
             {

@@ -44,7 +44,8 @@ public static class Window
         _cap = -1;
         _full = false;
         _width = w; _height = h;
-        if (!options.Bench && Engine.Current.Settings.HasKey(PlayerSettings.Quality))
+        if (options.Quality is { } quality) QualitySettings.SetQualityLevel(quality);
+        else if (!options.Bench && Engine.Current.Settings.HasKey(PlayerSettings.Quality))
             QualitySettings.SetQualityLevel(PlayerSettings.GetInt(PlayerSettings.Quality, QualitySettings.Level, 0, 2));
         _seenFull = PlayerSettings.GetBool(PlayerSettings.Fullscreen);
         _seenSize = StoredSize();

@@ -8,11 +8,11 @@ public class HostOptionsTests
     public void EveryFlagIsRead()
     {
         var o = HostOptions.Parse(new[] { "--scene", "Level1", "--data-dir", "/tmp/x", "--seed", "-7", "--windowed", "800x600",
-            "--touch", "--screenshot", "shot.png", "--frames", "30", "--bench", "--headless", "--help" });
+            "--touch", "--screenshot", "shot.png", "--frames", "30", "--bench", "--quality", "0", "--headless", "--help" });
         Assert.True(o.IsValid, o.Error);
         Assert.Equal(("Level1", "/tmp/x", -7, 800, 600), (o.Scene, o.DataDir, o.Seed, o.WindowWidth, o.WindowHeight));
         Assert.True(o.Touch && o.Bench && o.Headless && o.Help && o.Windowed && !o.Fullscreen);
-        Assert.Equal(("shot.png", 30), (o.Screenshot, o.Frames));
+        Assert.Equal(("shot.png", 30, 0), (o.Screenshot, o.Frames, o.Quality));
         Assert.True(HostOptions.Parse(new[] { "--fullscreen", "--seed=3" }) is { IsValid: true, Fullscreen: true, Seed: 3 });
     }
 
@@ -20,6 +20,7 @@ public class HostOptionsTests
     [InlineData("--seed", "many", "--seed")]
     [InlineData("--frames", "0", "--frames")]
     [InlineData("--frames", "-3", "--frames")]
+    [InlineData("--quality", "3", "--quality")]
     [InlineData("--windowed", "big", "--windowed")]
     [InlineData("--windowed", "10x10", "--windowed")]
     [InlineData("--scene", null, "--scene needs a value")]

@@ -24,6 +24,8 @@ public sealed class HostOptions
     /// <summary>Frames to run; null when not given.</summary>
     public int? Frames { get; private set; }
     public bool Bench { get; private set; }
+    /// <summary>The quality level to draw at (--quality 0..2), over the player's setting; null when not given.</summary>
+    public int? Quality { get; private set; }
     public bool Headless { get; private set; }
     public bool Help { get; private set; }
     /// <summary>A file of scripted input (--input-script), played frame by frame; null when not given.</summary>
@@ -53,7 +55,8 @@ public sealed class HostOptions
           --touch               the mouse acts as one finger (touch controls)
           --screenshot PATH     write a PNG of frame N (see --frames) and exit
           --frames N            number of frames to run (with --screenshot or --headless)
-          --bench               run a fixed camera path with vsync off, print frame times, exit
+          --bench               walk a route through the level with vsync off, print frame times, exit
+          --quality N           draw at quality level N (0 low, 1 medium, 2 high) for this run
           --headless            run without a window (with --scene and --frames)
           --input-script FILE   play scripted input from FILE (see content/scripts), exit at its end
           --help                this text
@@ -126,6 +129,13 @@ public sealed class HostOptions
                     {
                         if (TryParseSize(size, out var w, out var h)) { WindowWidth = w; WindowHeight = h; Windowed = true; }
                         else Fail($"--windowed expects WIDTHxHEIGHT such as 1280x720 (each 64 to 16384), got '{size}'");
+                    }
+                    break;
+                case "--quality":
+                    if (Value() is { } q)
+                    {
+                        if (q is "0" or "1" or "2") Quality = q[0] - '0';
+                        else Fail($"--quality expects 0, 1 or 2, got '{q}'");
                     }
                     break;
                 case "--frames":
