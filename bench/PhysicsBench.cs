@@ -152,7 +152,7 @@ public static class PhysicsBench
         Console.WriteLine($"sphere casts: {spheres:0} per s ({rawSpheres:0} on the bare tree); step: {stepMs:0.000} ms with {awake} props awake ({rawStepMs:0.000} ms for the bare engine step)");
         Console.WriteLine($"paths: median {times[PathCount / 2]:0.000} ms, p99 {times[PathCount * 99 / 100]:0.000} ms, max {times[^1]:0.000} ms; bake {bakes[2]:0.0} ms");
         Console.WriteLine($"allocated: {queryAlloc} bytes in queries, {stepAlloc} in steps, {pathAlloc} in path searches");
-        Console.WriteLine($"physics: rays_per_s={rays:0} spheres_per_s={spheres:0} step_ms={stepMs:0.000} path_median_ms={times[PathCount / 2]:0.000} path_p99_ms={times[PathCount * 99 / 100]:0.000} bake_ms={bakes[2]:0.0} alloc_bytes={allocated}");
+        Console.WriteLine($"physics: rays_per_s={rays:0} spheres_per_s={spheres:0} step_ms={stepMs:0.000} path_median_ms={times[PathCount / 2]:0.000} path_p99_ms={times[PathCount * 99 / 100]:0.000} bake_ms={bakes[2]:0.0} alloc_bytes={allocated} raw_rays_per_s={raw:0} raw_spheres_per_s={rawSpheres:0}");
         engine.Shutdown();
         return 0;
     }

@@ -1,6 +1,7 @@
 using Darkroom.Bench;
 
 // Benchmarks of the engine layer: `dotnet run -c Release --project bench -- <what>`.
+Darkroom.Platform.TypeRegistry.AddAssembly(typeof(Darkroom.Game.GameControll).Assembly);
 var what = args.Length > 0 ? args[0] : "";
 switch (what)
 {

@@ -425,8 +425,11 @@ public sealed partial class PhysicsWorld : ISceneService, IDisposable
 
     internal void SyncForQuery()
     {
-        long f = Frame;
-        if (f != _syncedFrame || !Engine.HasCurrent || !Engine.Current.InFrame)
+        // One look at the current engine: it is kept per flow of control, and a query is often
+        // just a microsecond of tree walk.
+        var engine = Engine.CurrentOrNull;
+        long f = engine?.Clock.FrameCount ?? 0;
+        if (f != _syncedFrame || engine == null || !engine.InFrame)
         {
             SyncAll(checkShapes: true);
             _syncedFrame = f;

@@ -4,15 +4,14 @@ namespace Darkroom.Platform;
 
 /// <summary>
 /// Component types by class name, for scene files. Knows every non-abstract component class of
-/// the engine layer, of assemblies added with <see cref="AddAssembly"/>, and of every loaded
-/// assembly named Darkroom.* (the game's assembly is loaded by name when it sits beside ours).
+/// the engine layer and of the assemblies added with <see cref="AddAssembly"/> (the game adds
+/// its own at start-up; the engine never looks for it).
 /// </summary>
 public static class TypeRegistry
 {
     private static readonly object Gate = new();
     private static readonly Dictionary<string, Type> ByName = new(StringComparer.Ordinal);
     private static readonly HashSet<Assembly> Scanned = new();
-    private static bool _triedGame;
 
     public static void AddAssembly(Assembly assembly)
     {
@@ -48,18 +47,7 @@ public static class TypeRegistry
         }
     }
 
-    private static void ScanLoaded()
-    {
-        Scan(typeof(Component).Assembly);
-        if (!_triedGame)
-        {
-            _triedGame = true;
-            try { Scan(Assembly.Load(new AssemblyName("Darkroom.Game"))); }
-            catch (Exception ex) when (ex is FileNotFoundException or FileLoadException or BadImageFormatException) { }
-        }
-        foreach (var a in AppDomain.CurrentDomain.GetAssemblies())
-            if (a.GetName().Name?.StartsWith("Darkroom.", StringComparison.Ordinal) == true) Scan(a);
-    }
+    private static void ScanLoaded() => Scan(typeof(Component).Assembly);
 
     private static readonly List<MethodInfo> AssetRecipes = new();
 

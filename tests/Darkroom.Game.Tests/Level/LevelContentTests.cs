@@ -11,7 +11,7 @@ public class LevelContentTests
     private static void NeedSounds()
     {
         using var probe = new ProbeEngine();
-        Skip.IfNot(Assets.Has<AudioClip>("footstep1") && Assets.Has<AudioClip>("typeSpace"), "the game's sound recipes are not registered yet");
+        Assert.True(Assets.Has<AudioClip>("footstep1") && Assets.Has<AudioClip>("typeSpace"), "the game's sound recipes are not registered");
     }
 
     private sealed class ProbeEngine : IDisposable
@@ -20,7 +20,7 @@ public class LevelContentTests
         public void Dispose() => _engine.Shutdown();
     }
 
-    [SkippableTheory]
+    [Theory]
     [InlineData("Level1")]
     [InlineData("TestExit")]
     public void TheSceneFileIsValid(string name)
@@ -48,7 +48,7 @@ public class LevelContentTests
     }
 
 
-    [SkippableFact]
+    [Fact]
     public void Level1MatchesTheMenuAndStartsInItsCutscene()
     {
         NeedSounds();
@@ -89,7 +89,7 @@ public class LevelContentTests
         Assert.False(Cursor.Locked);
     }
 
-    [SkippableFact]
+    [Fact]
     public void FromAFreshStartThroughTheMenuIntoTheTypedStoryAndOnToPlay()
     {
         NeedSounds();
@@ -122,7 +122,7 @@ public class LevelContentTests
         Assert.True(Vector3.Distance(start, gc.player.Transform.Position) > 0.8f);
     }
 
-    [SkippableFact]
+    [Fact]
     public void SettingsAppliedInThePausePanelHoldAtTheNextStart()
     {
         NeedSounds();
@@ -146,7 +146,7 @@ public class LevelContentTests
         Assert.Equal((0.3f, 7f, 7f), (gc.volumeSlider!.value, gc.sensitivitySlider!.value, gc.player!.mouseSensetivity));
     }
 
-    [SkippableFact]
+    [Fact]
     public void TheCrawlUnderTheLowCeilingRefusesToStandUp()
     {
         NeedSounds();
@@ -164,7 +164,7 @@ public class LevelContentTests
         Assert.False(p.crouch);
     }
 
-    [SkippableFact]
+    [Fact]
     public void AScriptedRunThroughTheTestExitWinsAndReturnsToTheMenu()
     {
         NeedSounds();

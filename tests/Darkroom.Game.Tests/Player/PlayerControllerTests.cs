@@ -189,10 +189,9 @@ public class PlayerCrouchTests
         Assert.True(rig.Player.crouch);
     }
 
-    [SkippableFact]
+    [Fact]
     public void StandingUpIsRefusedUnderALowBeam()
     {
-        Skip.IfNot(PhysicsProbe.Works(), "the physics world is not there yet");
         using var rig = new PlayerRig((r, s) =>
         {
             var beam = s.CreateObject("Beam");

@@ -51,10 +51,9 @@ public class PlayerSettingsTests
         Assert.True(rig.Player.m_running);
     }
 
-    [SkippableFact]
+    [Fact]
     public void Hold_mode_crouches_while_held_and_stands_only_where_there_is_room()
     {
-        Skip.IfNot(PhysicsProbe.Works(), "the physics world is not there yet");
         using var rig = new PlayerRig((r, s) =>
         {
             var beam = s.CreateObject("Beam");
