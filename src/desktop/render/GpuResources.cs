@@ -7,14 +7,6 @@ using Shader = Raylib_cs.Shader;
 
 namespace Darkroom.Desktop.Render;
 
-/// <summary>A mesh on the graphics card with a bounding sphere in its own space.</summary>
-public sealed class GpuMesh
-{
-    public Mesh Mesh;
-    public Vector3 Center;
-    public float Radius;
-}
-
 /// <summary>Uploads meshes, textures and shaders and keeps them by name.</summary>
 public sealed unsafe class GpuResources : IDisposable
 {
