@@ -102,7 +102,7 @@ public class EngineStateTests
     }
 
     [Fact]
-    public void WorkStartedInAFrameReachesTheEngineThatRanIt()
+    public async Task WorkStartedInAFrameReachesTheEngineThatRanIt()
     {
         var e = new Engine(new EngineOptions { ContentRoot = Path.GetTempPath() });
         var other = new Engine(new EngineOptions { ContentRoot = Path.GetTempPath() });
@@ -114,7 +114,7 @@ public class EngineStateTests
         Assert.Same(other, Engine.Current);
         e.Step(1f / 60f);
         Assert.NotNull(seen);
-        Assert.Same(e, seen!.Result);
+        Assert.Same(e, await seen!);
         Assert.Same(e, Engine.Current);
         other.Shutdown();
         e.Shutdown();

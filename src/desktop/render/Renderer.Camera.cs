@@ -42,7 +42,7 @@ public sealed unsafe partial class Renderer
         switch (cam.clearFlags)
         {
             case CameraClearFlags.Color:
-                Raylib.ClearBackground(ToRl(cam.backgroundColor));
+                Raylib.ClearBackground(ColorBytes.ToRaylib(cam.backgroundColor));
                 break;
             case CameraClearFlags.DepthOnly:
                 ClearDepth();

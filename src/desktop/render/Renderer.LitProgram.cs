@@ -105,7 +105,7 @@ public sealed unsafe partial class Renderer
             _boundTexture = tex.Id;
         }
         // The colour goes through bytes, as the material colour always has.
-        var rc = ToRl(c);
+        var rc = ColorBytes.ToRaylib(c);
         p.Set(p.ColDiffuse, ref p.LastColor, new Vector4(rc.R, rc.G, rc.B, rc.A) / 255f);
         p.Set(p.Emission, ref p.LastEmission, new Vector3(m.emission.r, m.emission.g, m.emission.b));
         p.Set(p.Tiling, ref p.LastTiling, m.tiling <= 0 ? 1f : m.tiling);

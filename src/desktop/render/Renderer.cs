@@ -3,7 +3,6 @@ using Darkroom.Platform;
 using Raylib_cs;
 using Camera = Darkroom.Platform.Camera;
 using Material = Darkroom.Platform.Material;
-using PColor = Darkroom.Platform.Color;
 using RColor = Raylib_cs.Color;
 using Shader = Raylib_cs.Shader;
 
@@ -183,8 +182,6 @@ void main() { finalColor = texture(texture0, fragTexCoord); }";
 
     /// <summary>Where scene materials are found (set by the host when the scene keeps its own table).</summary>
     public Func<string, Material?>? MaterialLookup { get; set; }
-
-    public static RColor ToRl(PColor c) => ColorBytes.ToRaylib(c);
 
     public void Dispose()
     {
