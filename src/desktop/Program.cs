@@ -13,16 +13,22 @@ public static class Program
     public static int Main(string[] args)
     {
         TypeRegistry.AddAssembly(typeof(Darkroom.Game.GameControll).Assembly);
-        int code = GameHost.Main(args, RunWindowed);
+        int code = GameHost.Main(args, RunWindowed, MakeAutoPlayer);
         if (BenchRun.SplitLine != null) Console.WriteLine(BenchRun.SplitLine);
         if (BenchRun.ResultLine != null) Console.WriteLine(BenchRun.ResultLine);
+        if (_autoPlayer?.ResultLine != null) Console.WriteLine(_autoPlayer.ResultLine);
         return code;
     }
+
+    private static Darkroom.Game.AutoPlayer? _autoPlayer;
+
+    private static IInputDevice MakeAutoPlayer(HostOptions options) =>
+        _autoPlayer = new Darkroom.Game.AutoPlayer(options.Seed ?? 0) { QuitAtEnd = true };
 
     /// <summary>The window and its frame loop: poll devices, step the engine, draw the world, the UI on top, present.</summary>
     private static int RunWindowed(HostOptions options)
     {
-        using var host = GameHost.Create(options, out var error);
+        using var host = GameHost.Create(options, out var error, MakeAutoPlayer);
         if (host == null) { Console.Error.WriteLine(Log.Clean("darkroom: " + error)); return 1; }
         var engine = host.Engine;
         Application.Opener = AddressOpener.Open;
@@ -51,7 +57,7 @@ public static class Program
             Window.ApplyCursor();
 
             // Benchmarks, screenshots and scripted runs step by a fixed 1/60 s, so frame N is the same every run.
-            engine.Step(bench != null || options.Screenshot != null || host.Script != null ? 1f / 60f : Raylib.GetFrameTime());
+            engine.Step(bench != null || options.Screenshot != null || host.Script != null || options.Autoplay ? 1f / 60f : Raylib.GetFrameTime());
             var scene = engine.ActiveScene;
             bench?.Drive(engine, frame);
             AudioDevice.Update();

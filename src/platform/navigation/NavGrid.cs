@@ -39,6 +39,9 @@ public sealed partial class NavGrid
     /// <summary>Connected piece of the grid each node belongs to (obstacles aside).</summary>
     internal int[] Island = [];
 
+    /// <summary>The walkable island a node belongs to (floor joined by walking), or -1.</summary>
+    public int IslandOf(int node) => node >= 0 && node < Island.Length ? Island[node] : -1;
+
     public bool IsWalkable(int node) => node >= 0 && node < Walkable.Length && Walkable[node] && Blocked[node] == 0;
 
     public Vector3 NodePosition(int node)

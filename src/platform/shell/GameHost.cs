@@ -43,7 +43,7 @@ public sealed class GameHost : IDisposable
     /// Makes the engine from the options (it becomes the current one). Null, with a message in
     /// <paramref name="error"/>, when the content cannot be read.
     /// </summary>
-    public static GameHost? Create(HostOptions options, out string error)
+    public static GameHost? Create(HostOptions options, out string error, Func<HostOptions, IInputDevice>? autoplay = null)
     {
         error = "";
         if (!options.IsValid) { error = options.Error!; return null; }
@@ -79,6 +79,8 @@ public sealed class GameHost : IDisposable
             script.QuitAtEnd = true;
             engine.Input.Script = script;
         }
+        // The player that plays by itself is the game's; it feeds the same input as a script.
+        if (options.Autoplay && autoplay != null) engine.Input.Script = autoplay(options);
         Log.Info($"darkroom: data in {dataDir}, seed {seed}");
         return new GameHost(options, dataDir, contentRoot, index, engine, scenes, script);
     }
@@ -98,17 +100,17 @@ public sealed class GameHost : IDisposable
     public void Dispose() => Engine.Shutdown();
 
     /// <summary>Runs the first scene for --frames frames of 1/60 s with no window. Returns the exit code.</summary>
-    public static int RunHeadless(HostOptions options)
+    public static int RunHeadless(HostOptions options, Func<HostOptions, IInputDevice>? autoplay = null)
     {
         try
         {
             if (!options.IsValid) { Console.Error.WriteLine(Log.Clean("darkroom: " + options.Error)); return HostOptions.UsageExitCode; }
-            using var host = Create(options, out var error);
+            using var host = Create(options, out var error, autoplay);
             if (host == null) { Console.Error.WriteLine(Log.Clean("darkroom: " + error)); return 1; }
             if (!host.OpenFirstScene()) return 1;
             var script = host.Script;
-            // A script runs until its end (its waits are limited); --frames then caps it.
-            int frames = options.Frames ?? (script != null ? int.MaxValue : HostOptions.DefaultHeadlessFrames);
+            // A script or the autoplayer runs until its end (both are limited); --frames then caps it.
+            int frames = options.Frames ?? (script != null || options.Autoplay ? int.MaxValue : HostOptions.DefaultHeadlessFrames);
             var watch = Stopwatch.StartNew();
             int ran = 0;
             for (; ran < frames && !Application.QuitRequested; ran++) host.Engine.Step(1f / 60f);
@@ -138,7 +140,7 @@ public sealed class GameHost : IDisposable
     /// The whole command line: "validate FILE…", --help, --headless, the hidden durability
     /// writer, and otherwise the windowed game given by the desktop host.
     /// </summary>
-    public static int Main(string[] args, Func<HostOptions, int> runWindowed)
+    public static int Main(string[] args, Func<HostOptions, int> runWindowed, Func<HostOptions, IInputDevice>? autoplay = null)
     {
         if (args.Length > 0 && args[0] == "validate") return SceneValidator.Run(args[1..]);
         var options = HostOptions.Parse(args);
@@ -155,7 +157,8 @@ public sealed class GameHost : IDisposable
             Console.Error.WriteLine(Log.Clean("darkroom: " + scriptError));
             return HostOptions.UsageExitCode;
         }
-        if (options.Headless) return RunHeadless(options);
+        if (options.Autoplay && autoplay == null) { Console.Error.WriteLine("darkroom: this build cannot play by itself"); return HostOptions.UsageExitCode; }
+        if (options.Headless) return RunHeadless(options, autoplay);
         try
         {
             int code = runWindowed(options);

@@ -30,6 +30,8 @@ public sealed class HostOptions
     public bool Help { get; private set; }
     /// <summary>A file of scripted input (--input-script), played frame by frame; null when not given.</summary>
     public string? InputScript { get; private set; }
+    /// <summary>Whether --autoplay was given: the game plays the level by itself.</summary>
+    public bool Autoplay { get; private set; }
     /// <summary>Content folder (hidden flag --content-dir, for tests); null: the default.</summary>
     public string? ContentDir { get; private set; }
     /// <summary>Hidden flag --prefs-stress: write preferences in a tight loop until killed (durability test).</summary>
@@ -59,6 +61,7 @@ public sealed class HostOptions
           --quality N           draw at quality level N (0 low, 1 medium, 2 high) for this run
           --headless            run without a window (with --scene and --frames)
           --input-script FILE   play scripted input from FILE (see content/scripts), exit at its end
+          --autoplay            the game plays the level by itself and prints how it went (with --scene)
           --help                this text
         usage: darkroom validate FILE...   check scene files and exit
 
@@ -155,6 +158,7 @@ public sealed class HostOptions
                 case "--touch": NoValue(); Touch = true; break;
                 case "--bench": NoValue(); Bench = true; break;
                 case "--headless": NoValue(); Headless = true; break;
+                case "--autoplay": NoValue(); Autoplay = true; break;
                 case "--prefs-stress": NoValue(); PrefsStress = true; break;
                 case "--help" or "-h": NoValue(); Help = true; break;
                 default:
@@ -163,6 +167,7 @@ public sealed class HostOptions
             }
         }
         if (Error == null && Fullscreen && Windowed) Fail("--fullscreen and --windowed cannot both be given");
+        if (Error == null && Autoplay && InputScript != null) Fail("--autoplay and --input-script cannot both be given");
     }
 
     private void Fail(string message) => Error ??= message;

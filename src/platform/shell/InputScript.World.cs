@@ -236,7 +236,7 @@ public sealed partial class InputScript
     }
 
     /// <summary>Where the player's feet are: the bottom of its capsule.</summary>
-    private static Vector3 Feet(CharacterMover m)
+    public static Vector3 Feet(CharacterMover m)
     {
         var t = m.Transform;
         return PhysicsWorld.MoverCenter(t, m.center) - new Vector3(0, m.height * 0.5f * MathF.Abs(t.LossyScale.Y), 0);

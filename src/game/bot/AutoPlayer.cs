@@ -1,0 +1,437 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Darkroom.Platform;
+
+namespace Darkroom.Game;
+
+/// <summary>
+/// A player that plays a level by itself (--autoplay): it skips the story, explores the walkable
+/// grid, remembers what its eyes have reached (a clear ray from the camera within the torch's
+/// range), walks up to what the hand can use and uses it (pages, items, lockers, fuse boxes,
+/// doors), tries its keys on what would not open, keeps away from the enemies it sees, and walks
+/// into the exit once every page is taken. Its hands are the input scripts' own: each errand is a
+/// few lines of script (walk-to, look-at, tap) played through the same axes, mouse motion and keys.
+/// </summary>
+public sealed class AutoPlayer : IInputDevice
+{
+    /// <summary>How far the torch lets the eyes see, in metres.</summary>
+    public const float SightRange = 15f;
+    /// <summary>An enemy seen nearer than this sends the player away, in metres.</summary>
+    public const float FleeDistance = 11f;
+    /// <summary>Floor within this distance of where the player has stood counts as explored, in metres.</summary>
+    public const float ExploredRadius = 3.5f;
+    /// <summary>A run given up after this much play, in seconds: stuck.</summary>
+    public float GiveUpSeconds { get; init; } = 20 * 60f;
+    private const int LookEveryFrames = 6;
+    private const int HandTries = 3;
+    private const float UseStandOff = 0f;
+
+    public enum Result { Running, Win, Caught, Stuck }
+
+    private readonly int _seed;
+    private readonly Random _random;
+    private InputScript? _errand;
+    private string _errandWhat = "";
+    private int _errandNode = -1;
+    private Vector3? _stallCheck;
+    private Vector3? _stuckAt;
+    private string? _pendingHand;
+    private Vector3 _handFrom, _handAt;
+    private long _frame;
+    private long _playFrames;
+    private string _scene = "";
+    private bool _storySkipped;
+
+    // What the player knows of the level.
+    private NavGrid? _grid;
+    private bool[] _explored = Array.Empty<bool>();
+    private readonly HashSet<SceneObject> _seen = new();
+    private readonly Dictionary<SceneObject, int> _tries = new();
+    private readonly Dictionary<SceneObject, int> _triedAtWorld = new();
+    private readonly HashSet<int> _unreachable = new();
+    private int _worldAtUnreachable = -1;
+    private Enemy? _threat;
+    private long _fledAt = -1000;
+
+    public AutoPlayer(int seed)
+    {
+        _seed = seed;
+        _random = new Random(seed);
+    }
+
+    /// <summary>Ends the application when the run ends (the host's runs); tests leave it off.</summary>
+    public bool QuitAtEnd { get; set; }
+    public Result State { get; private set; }
+    public bool Finished => State != Result.Running;
+    /// <summary>The run's summary line, once it has ended.</summary>
+    public string? ResultLine { get; private set; }
+    public int Pages { get; private set; }
+    public int PagesNeeded { get; private set; }
+    public float PlaySeconds => _playFrames / 60f;
+
+    private static Scene? OpenScene => Engine.HasCurrent ? Engine.Current.ActiveScene : null;
+
+    public void Poll(VirtualInput input)
+    {
+        _frame++;
+        if (Finished) return;
+        var scene = OpenScene;
+        var gc = scene?.Find<GameControll>();
+        if (scene == null || gc == null || gc.player == null) { Play(input); return; }
+        if (_scene != scene.Name) Reset(scene);
+        Pages = gc.m_currenPicturestCount;
+        PagesNeeded = gc.m_needPicturesCount;
+
+        if (gc.gameWinPanel is { ActiveInHierarchy: true }) { End(Result.Win); return; }
+        if (gc.player.lockedByDying || gc.gameOverPanel is { ActiveInHierarchy: true }) { End(Result.Caught); return; }
+
+        if (!_storySkipped)
+        {
+            if (gc.m_cutscenePanel is { ActiveInHierarchy: true })
+            {
+                if (_errand == null && scene.FindObject("HUD/Cutscene/Skip") is { ActiveInHierarchy: true })
+                {
+                    Start("+2 click HUD/Cutscene/Skip\n+75 end", "skipping the story");
+                    _storySkipped = true;
+                }
+                Play(input);
+                return;
+            }
+            _storySkipped = true;
+        }
+        if (_errand == null)
+        {
+            // A look through the security cameras, then back to the level; a pause is resumed.
+            if (gc.m_isOnSecurityCamerasView) Start("+60 tap Backspace\n+10 end", "leaving the security cameras");
+            else if (gc.pause) Start("+2 tap Escape\n+10 end", "resuming");
+            else if (gc.player.locked) { Play(input); return; }
+            // A page or an item in the hand is let be until it is counted or stored.
+            else if (scene.Find<Interact>() is { } hand && (hand.m_readPaper || hand.m_takeItem)) return;
+        }
+
+        _playFrames++;
+        if (PlaySeconds > GiveUpSeconds) { End(Result.Stuck); return; }
+        if (_frame % LookEveryFrames == 0) LookAround(scene, gc);
+        if (_threat != null && _frame - _fledAt > 90) Flee(gc);
+        if (_errand == null) Choose(scene, gc);
+        Play(input);
+    }
+
+    private void Play(VirtualInput input)
+    {
+        if (_errand == null) return;
+        _errand.Poll(input);
+        if (!_errand.Finished && !Stalled()) return;
+        bool failed = _errand.State == InputScript.Outcome.Failed;
+        _errand = null;
+        var hand = _pendingHand;
+        _pendingHand = null;
+        // Pressed against a locker or a table a little short of the spot is near enough for the hand.
+        bool near = OpenScene?.Find<GameControll>()?.player is { } p && Flat(Feet(p) - _handFrom).Length() < 0.8f;
+        if (hand != null && (!failed || near))
+        {
+            Start(hand, "using it with the hand");
+            return;
+        }
+        if (failed) Blocked();
+    }
+
+    /// <summary>A walk that has not got anywhere for two seconds: something stands in the way.</summary>
+    private bool Stalled()
+    {
+        if (_errandNode < 0 || OpenScene?.Find<GameControll>()?.player is not { } player) return false;
+        if (_frame % 120 != 0) return false;
+        var feet = Feet(player);
+        bool stalled = _stallCheck.HasValue && Vector3.Distance(_stallCheck.Value, feet) < 0.3f;
+        _stallCheck = feet;
+        if (stalled) Blocked();
+        return stalled;
+    }
+
+    /// <summary>
+    /// An errand did not get there (a shut door, a body in the way): that floor waits until the
+    /// level changes, and what the hand can use nearby is worth another try.
+    /// </summary>
+    private void Blocked()
+    {
+        // The floor around where that walk was going is left alone until the level changes.
+        if (_errandNode >= 0 && _grid != null)
+        {
+            var goal = _grid.NodePosition(_errandNode);
+            for (int n = 0; n < _explored.Length; n++)
+                if (!_explored[n] && Vector3.DistanceSquared(_grid.NodePosition(n), goal) < 25f) _unreachable.Add(n);
+        }
+        if (OpenScene?.Find<GameControll>()?.player is not { } player) return;
+        var feet = Feet(player);
+        _stuckAt = feet;
+        foreach (var o in _seen)
+            if (Vector3.Distance(Centre(o), feet) < 4f) _triedAtWorld.Remove(o);
+    }
+
+    private void Reset(Scene scene)
+    {
+        _scene = scene.Name;
+        _grid = scene.Service<NavWorld>().Grid;
+        _explored = new bool[_grid?.NodeCount ?? 0];
+        _seen.Clear();
+        _tries.Clear();
+        _triedAtWorld.Clear();
+        _unreachable.Clear();
+        _errand = null;
+        _pendingHand = null;
+        _storySkipped = false;
+    }
+
+    private void Start(string script, string what, int node = -1)
+    {
+        _errandNode = node;
+        _stallCheck = null;
+        _errand = InputScript.Parse(script, "autoplay", out var error)
+            ?? throw new InvalidOperationException("the autoplay errand cannot be read: " + error);
+        _errandWhat = what;
+        Log.Info($"autoplay: {what} at {PlaySeconds.ToString("F1", CultureInfo.InvariantCulture)} s");
+    }
+
+    private void End(Result result)
+    {
+        State = result;
+        _errand = null;
+        string name = result switch { Result.Win => "win", Result.Caught => "caught", _ => "stuck" };
+        ResultLine = string.Create(CultureInfo.InvariantCulture,
+            $"autoplay: level={_scene} seed={_seed} result={name} time_s={PlaySeconds:F1} pages={Pages}/{PagesNeeded}");
+        Log.Info(ResultLine + (result == Result.Stuck ? $" (last errand: {_errandWhat})" : ""));
+        if (QuitAtEnd) Application.Quit(0);
+    }
+
+    // ---- the eyes ----
+
+    private static Transform Eyes(PlayerController p) => p.Object.GetComponentInChildren<Camera>()?.Transform ?? p.Transform;
+
+    private static Vector3 Feet(PlayerController p) =>
+        p.GetComponent<CharacterMover>() is { } m ? InputScript.Feet(m) : p.Transform.Position;
+
+    /// <summary>What the eyes reach now is remembered; the floor around the player counts as explored.</summary>
+    private void LookAround(Scene scene, GameControll gc)
+    {
+        var player = gc.player!;
+        var eye = Eyes(player).Position;
+        var feet = Feet(player);
+        if (_grid != null)
+            for (int n = 0; n < _explored.Length; n++)
+                if (!_explored[n] && Vector3.DistanceSquared(_grid.NodePosition(n), feet) < ExploredRadius * ExploredRadius) _explored[n] = true;
+
+        string tag = scene.Find<Interact>()?.interactTag ?? "Usable";
+        foreach (var o in scene.AllObjects())
+        {
+            // What the hand holds up to the eyes is not a thing in the level.
+            if (!o.ActiveInHierarchy || o.Tag != tag || _seen.Contains(o) || IsSelfOrBelow(o, player.Object)) continue;
+            if (CanSee(eye, o, Centre(o))) _seen.Add(o);
+        }
+        _threat = null;
+        float nearest = FleeDistance;
+        foreach (var e in gc.enemy)
+        {
+            if (e == null || !e.Object.ActiveInHierarchy) continue;
+            var at = e.Transform.Position + new Vector3(0, 1.2f, 0);
+            float d = Vector3.Distance(at, eye);
+            if (d < nearest && CanSee(eye, e.Object, at)) { nearest = d; _threat = e; }
+        }
+    }
+
+    /// <summary>A clear ray from the eye reaches the object (or nothing stands between) within the torch's range.</summary>
+    private static bool CanSee(Vector3 eye, SceneObject o, Vector3 at)
+    {
+        var to = at - eye;
+        float d = to.Length();
+        if (d > SightRange) return false;
+        if (d < 0.05f) return true;
+        if (!Physics.Raycast(eye, to / d, out var hit, d - 0.05f)) return true;
+        return IsSelfOrBelow(hit.Object, o) || IsSelfOrBelow(o, hit.Object);
+    }
+
+    private static bool IsSelfOrBelow(SceneObject o, SceneObject top)
+    {
+        for (var p = o; p != null; p = p.Parent) if (p == top) return true;
+        return false;
+    }
+
+    private static Vector3 Centre(SceneObject o)
+    {
+        foreach (var c in o.GetComponentsInChildren<Collider>())
+        {
+            var b = c.bounds;
+            if (b.Min != b.Max) return (b.Min + b.Max) * 0.5f;
+        }
+        return o.Transform.Position;
+    }
+
+    // ---- choosing the next errand ----
+
+    /// <summary>A sum that changes whenever something in the level changes that may open a new way: a page, an item, a door.</summary>
+    private static int World(GameControll gc)
+    {
+        int world = gc.m_currenPicturestCount * 1000;
+        if (gc.inventory != null)
+            foreach (var slot in gc.inventory.m_slots) world += 100 + slot.m_itemID + 1;
+        if (OpenScene is { } scene)
+        {
+            foreach (var door in scene.FindAll<AutomaticDoor>()) if (door.Works) world += 7;
+            foreach (var door in scene.FindAll<Door>()) if (door.m_isOpen) world += 11;
+        }
+        return world;
+    }
+
+    private void Choose(Scene scene, GameControll gc)
+    {
+        var player = gc.player!;
+        var feet = Feet(player);
+        int world = World(gc);
+        if (world != _worldAtUnreachable) { _unreachable.Clear(); _worldAtUnreachable = world; }
+
+        // Every page taken: out through the exit.
+        if (gc.m_currenPicturestCount >= gc.m_needPicturesCount)
+            foreach (var exit in scene.FindAll<GameEndTrigger>())
+                if (exit.Object.ActiveInHierarchy && Reachable(feet, Centre(exit.Object), out var at))
+                {
+                    Start($"walk-to {Point(at)} 1800\n+30 end", "walking out through " + exit.Object.Path);
+                    return;
+                }
+
+        // The nearest thing seen that the hand has not yet tried (since the level last changed).
+        SceneObject? best = null;
+        Vector3 bestAt = default;
+        float bestDistance = float.MaxValue;
+        foreach (var o in _seen)
+        {
+            if (!o.ActiveInHierarchy || o.Destroyed || IsSelfOrBelow(o, player.Object)) continue;
+            // An open hinged door is only shut when it hems the player in.
+            if (IsOpenDoor(o) && !(_stuckAt is { } stuck && Vector3.Distance(Centre(o), stuck) < 2.5f)) continue;
+            _tries.TryGetValue(o, out int tries);
+            if (tries >= HandTries) continue;
+            if (_triedAtWorld.TryGetValue(o, out var w) && w == world) continue;
+            var centre = Centre(o);
+            float d = Vector3.Distance(centre, feet);
+            if (d >= bestDistance || !Reachable(feet, centre, out var at, UseStandOff)) continue;
+            best = o; bestAt = at; bestDistance = d;
+        }
+        if (best != null)
+        {
+            _tries[best] = _tries.GetValueOrDefault(best) + 1;
+            _triedAtWorld[best] = world;
+            Start($"walk-to {Point(bestAt)} 1200\n+1 end", "walking up to " + best.Path);
+            _pendingHand = HandScript(best, gc);
+            _handFrom = bestAt;
+            _handAt = Centre(best);
+            return;
+        }
+
+        // Else the nearest floor not yet explored.
+        if (_grid != null && _grid.Nearest(feet, 16) is int here and >= 0)
+        {
+            int island = _grid.IslandOf(here);
+            int pick = -1;
+            float pickDistance = float.MaxValue;
+            for (int n = 0; n < _explored.Length; n++)
+            {
+                if (_explored[n] || _unreachable.Contains(n) || !_grid.IsWalkable(n) || _grid.IslandOf(n) != island) continue;
+                // A little randomness keeps seeds apart.
+                float d = Vector3.Distance(_grid.NodePosition(n), feet) + (float)_random.NextDouble() * 2f;
+                if (d < pickDistance) { pickDistance = d; pick = n; }
+            }
+            if (pick >= 0)
+            {
+                var to = _grid.NodePosition(pick);
+                if (Reachable(feet, to, out var at))
+                {
+                    Start($"walk-to {Point(at)} 900\n+1 end", "exploring towards " + Point(to), pick);
+                    return;
+                }
+                _unreachable.Add(pick);
+                _explored[pick] = true;
+                return;
+            }
+        }
+        // Nothing left to explore or try: look everything over again, the blocked ways included.
+        if (_unreachable.Count > 0 || _tries.Count > 0)
+        {
+            _unreachable.Clear();
+            _tries.Clear();
+            _triedAtWorld.Clear();
+            if (_explored.All(e => e)) Array.Clear(_explored);
+        }
+        Start("+30 end", "waiting");
+    }
+
+    /// <summary>Look at it, take or use it with the hand, then try each key of the slot bar on it.</summary>
+    private static string HandScript(SceneObject o, GameControll gc)
+    {
+        var look = Point(Centre(o));
+        var s = new StringBuilder();
+        s.Append($"look-at {look} 120\ntap E\n");
+        // A page or an item flies to the eyes and on to the HUD; a door or a locker needs a key.
+        int slots = gc.inventory?.m_slots.Count ?? 0;
+        for (int i = 0; i < Math.Min(slots, 9); i++) s.Append($"+50 look-at {look} 400\ntap {i + 1}\n");
+        s.Append("+50 log done\n");
+        s.Append("+20 end");
+        return s.ToString();
+    }
+
+    /// <summary>A hinged door that stands open: the hand would only shut it.</summary>
+    private static bool IsOpenDoor(SceneObject o)
+    {
+        for (var p = o; p != null; p = p.Parent)
+            if (p.GetComponent<Door>() is { } door) return door.m_isOpen;
+        return false;
+    }
+
+    /// <summary>Whether the walkable grid leads from the feet to within reach of a point, and where the walk ends.</summary>
+    private readonly List<Vector3> _path = new();
+    private bool Reachable(Vector3 feet, Vector3 target, out Vector3 end, float standOff = 0f)
+    {
+        end = target;
+        if (_grid == null || !_grid.FindPath(feet, target, _path) || _path.Count == 0) return false;
+        end = _path[^1];
+        if (Flat(end - target).Length() > InputScript.ReachDistance) return false;
+        // Stop short along the way in, so what is to be used stands in front of the eyes, not under the feet.
+        for (int i = _path.Count - 1; i > 0 && Flat(end - target).Length() < standOff; i--)
+        {
+            var a = _path[i];
+            var b = _path[i - 1];
+            float seg = Flat(b - a).Length();
+            float need = standOff - Flat(a - target).Length();
+            end = seg > 1e-4f && need < seg ? a + (b - a) * MathF.Max(0f, need / seg) : b;
+        }
+        return true;
+    }
+
+    // ---- enemies ----
+
+    /// <summary>Breaks off the errand and walks to the floor nearby that is farthest from the enemy, then waits there.</summary>
+    private void Flee(GameControll gc)
+    {
+        if (_grid == null || _threat == null) return;
+        var feet = Feet(gc.player!);
+        var enemyAt = _threat.Transform.Position;
+        int here = _grid.Nearest(feet, 16);
+        if (here < 0) return;
+        int island = _grid.IslandOf(here);
+        Vector3 best = feet;
+        float bestScore = Flat(feet - enemyAt).Length();
+        for (int n = 0; n < _grid.NodeCount; n += 3)
+        {
+            if (!_grid.IsWalkable(n) || _grid.IslandOf(n) != island) continue;
+            var p = _grid.NodePosition(n);
+            if (Flat(p - feet).Length() > 8f) continue;
+            float score = Flat(p - enemyAt).Length();
+            if (score > bestScore) { bestScore = score; best = p; }
+        }
+        _fledAt = _frame;
+        _pendingHand = null;
+        Start($"walk-to {Point(best)} 240\n+60 end", "keeping away from " + _threat.Object.Path);
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
+
+    private static string Point(Vector3 p) => string.Create(CultureInfo.InvariantCulture, $"{p.X:F2},{p.Y:F2},{p.Z:F2}");
+}
