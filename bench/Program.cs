@@ -11,9 +11,11 @@ switch (what)
         return AiBench.Run(args.Skip(1).ToArray());
     case "agents":
         return AgentBench.Run(args.Skip(1).ToArray());
+    case "autoplay":
+        return AutoplayBench.Run(args.Skip(1).ToArray());
     case "tiles":
         return TileMapBench.Run(args.Skip(1).ToArray());
     default:
-        Console.WriteLine("usage: dotnet run -c Release --project bench -- physics|ai|agents|tiles");
+        Console.WriteLine("usage: dotnet run -c Release --project bench -- physics|ai|agents|tiles|autoplay");
         return what.Length == 0 ? 0 : 2;
 }
