@@ -1,9 +1,5 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
-using Darkroom.Platform;
 using Raylib_cs;
-using Color = Raylib_cs.Color;
-using Shader = Raylib_cs.Shader;
 
 namespace Darkroom.Desktop.Render;
 

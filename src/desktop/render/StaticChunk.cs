@@ -1,5 +1,4 @@
 using System.Numerics;
-using Darkroom.Platform;
 using Raylib_cs;
 using Material = Darkroom.Platform.Material;
 using PColor = Darkroom.Platform.Color;
