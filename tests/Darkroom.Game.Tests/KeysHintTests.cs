@@ -16,4 +16,14 @@ public class KeysHintTests
         Assert.Equal("IASD move   mouse look   LEFT SHIFT run   V crouch   E use   ESC pause   {nothing}", KeysHint.Compose(Format, b, pad: false));
         Assert.Equal("LEFT STICK move   RIGHT STICK look   X run   B crouch   A use   START pause   {nothing}", KeysHint.Compose(Format, b, pad: true));
     }
+
+    [Fact]
+    public void The_slot_keys_are_a_range_while_they_run_in_a_row_and_each_key_once_rebound()
+    {
+        var b = new InputBindings();
+        Assert.Equal("1-9 item", KeysHint.Compose("{slots} item", b, pad: false));
+        b.Set(Bindings.SlotButtons[4], 0, Control.Of(Key.F), pad: false, out _);
+        Assert.Equal("1 2 3 4 F 6 7 8 9 item", KeysHint.Compose("{slots} item", b, pad: false));
+        Assert.Equal("RT LT item", KeysHint.Compose("{slots} item", b, pad: true));
+    }
 }

@@ -8,7 +8,7 @@ namespace Darkroom.Game;
 /// "{move} move   {Run} run   {Crouch} crouch", and each is written as the action's first key
 /// now ("C", or "V" once Crouch is bound to V), or its pad button while the pad is in use.
 /// {move} is the four walking keys together ("WASD"), or the left stick; {look} the mouse or
-/// the right stick.
+/// the right stick; {slots} the keys of the inventory slots ("1-9" while they run in a row).
 /// </summary>
 public sealed class KeysHint : Component
 {
@@ -50,8 +50,22 @@ public sealed class KeysHint : Component
         if (name == "move")
             return pad ? "LEFT STICK" : string.Concat(new[] { "Vertical+", "Horizontal-", "Vertical-", "Horizontal+" }.Select(a => First(bindings, a, false) ?? ""));
         if (name == "look") return pad ? "RIGHT STICK" : "mouse";
+        if (name == "slots") return Slots(bindings, pad);
         if (Bindings.Find(name) == null) return null;
         return First(bindings, name, pad) ?? First(bindings, name, false) ?? "";
+    }
+
+    /// <summary>
+    /// The first key of each slot: "1-9" while they are single letters or digits in a row, else each
+    /// written out; on the pad only the slots it has buttons for ("RT LT"), or the keys when it has none.
+    /// </summary>
+    private static string Slots(InputBindings bindings, bool pad)
+    {
+        var keys = Bindings.SlotButtons.Select(s => First(bindings, s, pad)).OfType<string>().ToList();
+        if (keys.Count == 0 && pad) return Slots(bindings, false);
+        bool inARow = keys.Count > 2 && keys.All(k => k.Length == 1);
+        for (int i = 1; inARow && i < keys.Count; i++) inARow = keys[i][0] == keys[i - 1][0] + 1;
+        return inARow ? keys[0] + "-" + keys[^1] : string.Join(" ", keys);
     }
 
     private static string? First(InputBindings bindings, string action, bool pad)
