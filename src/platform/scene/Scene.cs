@@ -294,12 +294,7 @@ public sealed class Scene
         if (ix.Activity != _activity)
         {
             ix.Activity = _activity;
-            if (!SameActive(ix.All, (T[])ix.Active))
-            {
-                var active = new List<T>();
-                foreach (var c in ix.All) if (!c.IsDestroyed && c.Object.ActiveInHierarchy) active.Add((T)(object)c);
-                ix.Active = active.ToArray();
-            }
+            ix.Active = ActiveOf(ix.All, (T[])ix.Active, static c => !c.IsDestroyed && c.Object.ActiveInHierarchy);
         }
         return new SceneList<T>((T[])ix.Active);
     }
@@ -311,17 +306,25 @@ public sealed class Scene
         return all.Count > 0 ? all[0] : null;
     }
 
-    /// <summary>Whether the active ones among <paramref name="all"/> are, in order, those of <paramref name="active"/>.</summary>
-    private static bool SameActive<T>(Component[] all, T[] active) where T : class
+    /// <summary>
+    /// The active ones among <paramref name="all"/>, in order: <paramref name="kept"/> itself while
+    /// they are still the same, so a search hands out the same list until what it lists changes.
+    /// </summary>
+    private static TItem[] ActiveOf<TSource, TItem>(TSource[] all, TItem[] kept, Func<TSource, bool> isActive)
+        where TSource : class where TItem : class
     {
         int k = 0;
-        foreach (var c in all)
+        bool same = true;
+        foreach (var x in all)
         {
-            if (c.IsDestroyed || !c.Object.ActiveInHierarchy) continue;
-            if (k >= active.Length || !ReferenceEquals(active[k], c)) return false;
+            if (!isActive(x)) continue;
+            if (k >= kept.Length || !ReferenceEquals(kept[k], x)) { same = false; break; }
             k++;
         }
-        return k == active.Length;
+        if (same && k == kept.Length) return kept;
+        var active = new List<TItem>();
+        foreach (var x in all) if (isActive(x)) active.Add((TItem)(object)x);
+        return active.ToArray();
     }
 
     /// <summary>The first active object with a tag, in scene order.</summary>
@@ -348,15 +351,7 @@ public sealed class Scene
         if (ix.Activity != _activity)
         {
             ix.Activity = _activity;
-            int n = 0;
-            bool same = true;
-            foreach (var o in ix.All)
-            {
-                if (!o.ActiveInHierarchy) continue;
-                if (n >= ix.Active.Length || ix.Active[n] != o) { same = false; break; }
-                n++;
-            }
-            if (!same || n != ix.Active.Length) ix.Active = ix.All.Where(o => o.ActiveInHierarchy).ToArray();
+            ix.Active = ActiveOf(ix.All, ix.Active, static o => o.ActiveInHierarchy);
         }
         return new SceneList<SceneObject>(ix.Active);
     }
