@@ -192,12 +192,7 @@ public class PlayerCrouchTests
     [Fact]
     public void StandingUpIsRefusedUnderALowBeam()
     {
-        using var rig = new PlayerRig((r, s) =>
-        {
-            var beam = s.CreateObject("Beam");
-            beam.Transform.Position = new Vector3(0, 1.45f, 0);
-            beam.AddComponent<BoxCollider>().size = new Vector3(4, 0.5f, 4);
-        });
+        using var rig = new PlayerRig((r, s) => PlayerRig.LowBeam(s));
         rig.Tap(Bindings.Crouch);
         rig.Step(60);
         Assert.InRange(rig.Player.CheckDistance(), 0.5f, 1.0f);

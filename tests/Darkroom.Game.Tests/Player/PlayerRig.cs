@@ -86,4 +86,12 @@ internal sealed class PlayerRig : InputRig
         p.clampXaxis = new Vector2(-80, 80);
         return p;
     }
+
+    /// <summary>A beam 1.2 m above the floor, 4 m square, centred <paramref name="z"/> metres ahead: too low to stand under.</summary>
+    public static void LowBeam(Scene s, float z = 0f)
+    {
+        var beam = s.CreateObject("Beam");
+        beam.Transform.Position = new Vector3(0, 1.45f, z);
+        beam.AddComponent<BoxCollider>().size = new Vector3(4, 0.5f, 4);
+    }
 }

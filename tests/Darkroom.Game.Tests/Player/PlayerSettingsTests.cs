@@ -54,12 +54,7 @@ public class PlayerSettingsTests
     [Fact]
     public void Hold_mode_crouches_while_held_and_stands_only_where_there_is_room()
     {
-        using var rig = new PlayerRig((r, s) =>
-        {
-            var beam = s.CreateObject("Beam");
-            beam.Transform.Position = new Vector3(0, 1.45f, 6f);
-            beam.AddComponent<BoxCollider>().size = new Vector3(4, 0.5f, 4);
-        });
+        using var rig = new PlayerRig((r, s) => PlayerRig.LowBeam(s, 6f));
         rig.Engine.Settings.SetInt(PlayerSettings.CrouchHold, 1);
         rig.Keys.Press(Bindings.Crouch);
         rig.Step(30);
