@@ -18,6 +18,7 @@ public sealed class Scene
     private Component[] _snapshot = Array.Empty<Component>();
     private Component[] _onFrame = Array.Empty<Component>(), _onLateFrame = Array.Empty<Component>();
     private SceneObject[] _objects = Array.Empty<SceneObject>();
+    private int _objectsStructure = -1;
     private readonly Dictionary<Type, TypeIndex> _types = new();
     private readonly Dictionary<string, TagIndex> _tags = new(StringComparer.Ordinal);
     private readonly List<Component> _scratchComponents = new();
@@ -248,10 +249,6 @@ public sealed class Scene
         foreach (var c in _snapshot) if ((c.Hooks & Hook.LateFrame) != 0) _scratchComponents.Add(c);
         _onLateFrame = _scratchComponents.ToArray();
         _scratchComponents.Clear();
-        _scratchObjects.Clear();
-        foreach (var r in _roots) Walk(r, _scratchObjects, onlyActive: false);
-        _objects = _scratchObjects.ToArray();
-        _scratchObjects.Clear();
         return _snapshot;
     }
 
@@ -264,7 +261,15 @@ public sealed class Scene
     /// <summary>Every object of the scene, active or not, in scene order.</summary>
     public SceneList<SceneObject> AllObjects()
     {
-        OrderedArray();
+        // Walked only when asked for: the frame passes need the components alone.
+        if (_objectsStructure != _structure)
+        {
+            _scratchObjects.Clear();
+            foreach (var r in _roots) Walk(r, _scratchObjects, onlyActive: false);
+            _objects = _scratchObjects.ToArray();
+            _scratchObjects.Clear();
+            _objectsStructure = _structure;
+        }
         return new SceneList<SceneObject>(_objects);
     }
 
