@@ -78,7 +78,7 @@ public sealed class AutoPlayer : IInputDevice
         if (Finished) return;
         var scene = OpenScene;
         var gc = scene?.Find<GameControll>();
-        if (scene == null || gc == null || gc.player == null) { Play(input); return; }
+        if (scene == null || gc == null || gc.player == null) { Play(input, null); return; }
         if (_scene != scene.Name) Reset(scene);
         Pages = gc.m_currenPicturestCount;
         PagesNeeded = gc.m_needPicturesCount;
@@ -95,7 +95,7 @@ public sealed class AutoPlayer : IInputDevice
                     Start("+2 click HUD/Cutscene/Skip\n+75 end", "skipping the story");
                     _storySkipped = true;
                 }
-                Play(input);
+                Play(input, gc.player);
                 return;
             }
             _storySkipped = true;
@@ -105,7 +105,7 @@ public sealed class AutoPlayer : IInputDevice
             // A look through the security cameras, then back to the level; a pause is resumed.
             if (gc.m_isOnSecurityCamerasView) Start("+60 tap Backspace\n+10 end", "leaving the security cameras");
             else if (gc.pause) Start("+2 tap Escape\n+10 end", "resuming");
-            else if (gc.player.locked) { Play(input); return; }
+            else if (gc.player.locked) { Play(input, gc.player); return; }
             // A page or an item in the hand is let be until it is counted or stored.
             else if (scene.Find<Interact>() is { } hand && (hand.m_readPaper || hand.m_takeItem)) return;
         }
@@ -115,37 +115,37 @@ public sealed class AutoPlayer : IInputDevice
         if (_frame % LookEveryFrames == 0) LookAround(scene, gc);
         if (_threat != null && _frame - _fledAt > 90) Flee(gc);
         if (_errand == null) Choose(scene, gc);
-        Play(input);
+        Play(input, gc.player);
     }
 
-    private void Play(VirtualInput input)
+    private void Play(VirtualInput input, PlayerController? player)
     {
         if (_errand == null) return;
         _errand.Poll(input);
-        if (!_errand.Finished && !Stalled()) return;
+        if (!_errand.Finished && !Stalled(player)) return;
         bool failed = _errand.State == InputScript.Outcome.Failed;
         _errand = null;
         var hand = _pendingHand;
         _pendingHand = null;
         // Pressed against a locker or a table a little short of the spot is near enough for the hand.
-        bool near = OpenScene?.Find<GameControll>()?.player is { } p && Flat(Feet(p) - _handFrom).Length() < 0.8f;
+        bool near = player != null && Flat(Feet(player) - _handFrom).Length() < 0.8f;
         if (hand != null && (!failed || near))
         {
             Start(hand, "using it with the hand");
             return;
         }
-        if (failed) Blocked();
+        if (failed) Blocked(player);
     }
 
     /// <summary>A walk that has not got anywhere for two seconds: something stands in the way.</summary>
-    private bool Stalled()
+    private bool Stalled(PlayerController? player)
     {
-        if (_errandNode < 0 || OpenScene?.Find<GameControll>()?.player is not { } player) return false;
+        if (_errandNode < 0 || player == null) return false;
         if (_frame % 120 != 0) return false;
         var feet = Feet(player);
         bool stalled = _stallCheck.HasValue && Vector3.Distance(_stallCheck.Value, feet) < 0.3f;
         _stallCheck = feet;
-        if (stalled) Blocked();
+        if (stalled) Blocked(player);
         return stalled;
     }
 
@@ -153,7 +153,7 @@ public sealed class AutoPlayer : IInputDevice
     /// An errand did not get there (a shut door, a body in the way): that floor waits until the
     /// level changes, and what the hand can use nearby is worth another try.
     /// </summary>
-    private void Blocked()
+    private void Blocked(PlayerController? player)
     {
         // The floor around where that walk was going is left alone until the level changes.
         if (_errandNode >= 0 && _grid != null)
@@ -162,7 +162,7 @@ public sealed class AutoPlayer : IInputDevice
             for (int n = 0; n < _explored.Length; n++)
                 if (!_explored[n] && Vector3.DistanceSquared(_grid.NodePosition(n), goal) < 25f) _unreachable.Add(n);
         }
-        if (OpenScene?.Find<GameControll>()?.player is not { } player) return;
+        if (player == null) return;
         var feet = Feet(player);
         _stuckAt = feet;
         foreach (var o in _seen)
