@@ -26,9 +26,9 @@ public sealed partial class HouseAdvertProvider : IAdvertProvider
     private readonly List<HouseBanner> _banners = new();
     private readonly List<HouseInterstitial> _interstitials = new();
 
-    /// <param name="delays">How long a banner and an interstitial take to arrive; null: a realistic 0.8–1.6 s and 1.5–3 s.</param>
     private readonly AssetStore _assets;
 
+    /// <param name="delays">How long a banner and an interstitial take to arrive; null: a realistic 0.8–1.6 s and 1.5–3 s.</param>
     public HouseAdvertProvider(FrameMailbox mailbox, SceneManager scenes, string contentRoot, (Func<TimeSpan> Banner, Func<TimeSpan> Interstitial)? delays = null)
     {
         _mailbox = mailbox;
