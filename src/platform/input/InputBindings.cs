@@ -58,7 +58,7 @@ public sealed class InputBindings
         owner = null;
         if (Bindings.Find(action) == null) return Change.UnknownAction;
         if ((c.Kind == ControlKind.Pad) != pad) return Change.WrongDevice;
-        if (c.Kind == ControlKind.Key && Array.IndexOf(Bindings.Reserved, c.Key) >= 0) return Change.Reserved;
+        if (IsReserved(c)) return Change.Reserved;
         owner = Owner(c, except: action);
         if (owner != null) return Change.Conflict;
         var map = pad ? _pad : _keys;
@@ -73,6 +73,9 @@ public sealed class InputBindings
         Version++;
         return Change.Done;
     }
+
+    /// <summary>A key the window keeps for itself: no action may have it.</summary>
+    private static bool IsReserved(Control c) => c.Kind == ControlKind.Key && Array.IndexOf(Bindings.Reserved, c.Key) >= 0;
 
     /// <summary>Takes a control out of a slot; refused (false) when it is the action's last one on that device.</summary>
     public bool Clear(string action, int slot, bool pad)
@@ -110,7 +113,7 @@ public sealed class InputBindings
             {
                 if (!Control.TryParse(n, out var c)) { problem = $"names \"{n}\", which is not a {(pad ? "pad button" : "key")}"; break; }
                 if ((c.Kind == ControlKind.Pad) != pad) { problem = $"names \"{n}\", which belongs to the {(pad ? "keyboard" : "pad")}"; break; }
-                if (c.Kind == ControlKind.Key && Array.IndexOf(Bindings.Reserved, c.Key) >= 0) { problem = $"names \"{n}\", which the window keeps for itself"; break; }
+                if (IsReserved(c)) { problem = $"names \"{n}\", which the window keeps for itself"; break; }
                 if (!list.Contains(c)) list.Add(c);
             }
             if (problem.Length == 0 && list.Count == 0) problem = "is empty";
