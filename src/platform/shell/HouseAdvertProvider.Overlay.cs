@@ -94,7 +94,7 @@ public sealed partial class HouseAdvertProvider
         button.onClick.AddListener(ad.Close);
         // The close button takes the keyboard's and the pad's focus, so Enter or A closes the
         // advert and never presses a control hidden under it.
-        if (Engine.HasCurrent && Engine.Current.GetSystem<UiNavigator>() is { } navigator) navigator.Focus(button);
+        if (_scenes.Engine.GetSystem<UiNavigator>() is { } navigator) navigator.Focus(button);
         var label = Label(scene, close, "Label", Vector2.Zero, new Vector2(180, 40), "CLOSE", 18, Ink, TextAnchor.MiddleCenter, bold: true);
         var key = close.AddComponent<ButtonKey>();
         key.button = CloseButton;
