@@ -105,7 +105,7 @@ public sealed unsafe partial class Renderer
 
     private static bool HasPostEffects(Camera cam)
     {
-        foreach (var fx in cam.Object.GetComponents<PostEffect>()) if (fx.IsActiveAndEnabled) return true;
+        foreach (var c in cam.Object.Components) if (c is PostEffect fx && fx.IsActiveAndEnabled) return true;
         return false;
     }
 

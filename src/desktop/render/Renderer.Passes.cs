@@ -111,7 +111,8 @@ public sealed unsafe partial class Renderer
     {
         onScreen = false;
         _effects.Clear();
-        foreach (var fx in cam.Object.GetComponents<PostEffect>()) if (fx.IsActiveAndEnabled) _effects.Add(fx);
+        // Read straight off the object's components: this runs for every camera every frame.
+        foreach (var c in cam.Object.Components) if (c is PostEffect fx && fx.IsActiveAndEnabled) _effects.Add(fx);
         for (int i = 0; i < _effects.Count; i++)
         {
             var fx = _effects[i];
