@@ -169,24 +169,33 @@ public class LivingLevelTests
         Assert.True(closet.IsPlaying("Idle"));
     }
 
+    /// <summary>What the cart's point has sent: its middle and its end events.</summary>
+    private sealed class CartEvents { public int Middles, Ends; }
+
+    /// <summary>Level 1's watcher, sent to the cart's point in the east corridor, with the point, the folder it holds up there and the point's events counted.</summary>
+    private static (Enemy W, EnemyInteractPoint Point, SceneObject Folder, CartEvents Cart) SendToTheCart(LoopRun run)
+    {
+        var w = Watcher(run);
+        var point = run.Object("EnemyPoints/Cart").GetComponent<EnemyInteractPoint>()!;
+        var cart = new CartEvents();
+        point.EnemyMidleEvent.AddListener(() => cart.Middles++);
+        point.EnemyEndEvent.AddListener(() => cart.Ends++);
+        SendTo(w, new Vector3(25, 0, 13), "CorridorEast");
+        return (w, point, w.m_enemyHandsObjects[0]!, cart);
+    }
+
     [Fact]
     public void APatrollingEnemyActsAtTheCartWithAFolderInItsHandAndGoesBackToItsRounds()
     {
         using var run = Level1();
-        var w = Watcher(run);
-        var point = run.Object("EnemyPoints/Cart").GetComponent<EnemyInteractPoint>()!;
-        var folder = w.m_enemyHandsObjects[0]!;
-        int middles = 0, ends = 0;
-        point.EnemyMidleEvent.AddListener(() => middles++);
-        point.EnemyEndEvent.AddListener(() => ends++);
-        SendTo(w, new Vector3(25, 0, 13), "CorridorEast");
+        var (w, point, folder, cart) = SendToTheCart(run);
         Assert.True(Until(run, () => w.m_enemyUsingPoint, 20), $"the enemy never took the cart's point (it is at {w.Transform.Position})");
         Assert.Same(point, w.m_interactPoint);
         Assert.Equal(1, w.animator!.GetInteger("ActionId"));
         Assert.False(folder.ActiveSelf);
-        Assert.True(Until(run, () => middles == 1, 2));
+        Assert.True(Until(run, () => cart.Middles == 1, 2));
         Assert.True(folder.ActiveSelf);                          // it has found something
-        Assert.True(Until(run, () => ends == 1, 3));
+        Assert.True(Until(run, () => cart.Ends == 1, 3));
         Assert.False(folder.ActiveSelf);
         Assert.Equal(0, w.animator.GetInteger("ActionId"));
         Assert.Null(w.m_interactPoint);
@@ -198,14 +207,8 @@ public class LivingLevelTests
     public void SeeingThePlayerBreaksTheActionWithoutItsEnd()
     {
         using var run = Level1();
-        var w = Watcher(run);
-        var point = run.Object("EnemyPoints/Cart").GetComponent<EnemyInteractPoint>()!;
-        var folder = w.m_enemyHandsObjects[0]!;
-        int middles = 0, ends = 0;
-        point.EnemyMidleEvent.AddListener(() => middles++);
-        point.EnemyEndEvent.AddListener(() => ends++);
-        SendTo(w, new Vector3(25, 0, 13), "CorridorEast");
-        Assert.True(Until(run, () => middles == 1, 25));
+        var (w, _, folder, cart) = SendToTheCart(run);
+        Assert.True(Until(run, () => cart.Middles == 1, 25));
         Assert.True(folder.ActiveSelf);
 
         // The player steps into the corridor in plain view.
@@ -218,6 +221,6 @@ public class LivingLevelTests
         Assert.False(folder.ActiveSelf);
         Assert.Equal(0, w.animator!.GetInteger("ActionId"));
         run.Frames(5 * 60);
-        Assert.Equal(0, ends);
+        Assert.Equal(0, cart.Ends);
     }
 }
