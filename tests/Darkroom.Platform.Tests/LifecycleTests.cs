@@ -140,6 +140,41 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void SearchesFollowRetaggingActivationNewAndDestroyedObjects()
+    {
+        SceneObject a = null!, b = null!, c = null!;
+        var s = Open(s =>
+        {
+            a = Obj(s, "A"); a.Tag = "Enemy";
+            b = Obj(s, "B", a); b.Tag = "Enemy";
+            c = Obj(s, "C");
+        });
+        var first = s.FindAllWithTag("Enemy");
+        Assert.Equal(new[] { "A", "B" }, first.Select(o => o.Name));
+        // An activation change that leaves the tagged ones as they were keeps what they list.
+        c.SetActive(false);
+        Assert.True(((IReadOnlyList<SceneObject>)first).SequenceEqual(s.FindAllWithTag("Enemy")));
+        var steps = new (Action Change, string[] Enemies, string[] Recorders)[]
+        {
+            (() => b.SetActive(false), new[] { "A" }, new[] { "A" }),
+            (() => b.SetActive(true), new[] { "A", "B" }, new[] { "A", "B" }),
+            (() => c.Tag = "Enemy", new[] { "A", "B" }, new[] { "A", "B" }),
+            (() => c.SetActive(true), new[] { "A", "B", "C" }, new[] { "A", "B", "C" }),
+            (() => a.Tag = "Untagged", new[] { "B", "C" }, new[] { "A", "B", "C" }),
+            (() => { var d = Obj(s, "D", c); d.Tag = "Enemy"; }, new[] { "B", "C", "D" }, new[] { "A", "B", "C", "D" }),
+            (() => s.DestroyImmediate(c), new[] { "B" }, new[] { "A", "B" }),
+        };
+        foreach (var (change, enemies, recorders) in steps)
+        {
+            change();
+            Assert.Equal(enemies, s.FindAllWithTag("Enemy").Select(o => o.Name));
+            Assert.Equal(enemies[0], s.FindWithTag("Enemy")!.Name);
+            Assert.Equal(recorders, s.FindAll<Recorder>().Select(r => r.Object.Name));
+            Assert.Equal(recorders[0], s.Find<Recorder>()!.Object.Name);
+        }
+    }
+
+    [Fact]
     public void InstantiateRemapsReferencesInsideTheCopyAndKeepsOutsideOnes()
     {
         SceneObject template = null!, outside = null!;
