@@ -26,11 +26,15 @@ public static class UI
     }
 
     /// <summary>Whether another control (not the component's own object, a child or a parent of it) lies over its middle.</summary>
-    public static bool IsCovered(Component c)
+    public static bool IsCovered(Component c) => IsCovered(c, null);
+
+    /// <summary>As <see cref="IsCovered(Component)"/>, against a layout made once for many controls (null: lay out now).</summary>
+    internal static bool IsCovered(Component c, List<UiDrawItem>? laidOut)
     {
         var rect = c.GetComponent<RectTransform>();
         if (rect == null) return false;
-        var hit = ControlAt(rect.screenRect.center);
+        var at = rect.screenRect.center;
+        var hit = laidOut != null ? UiPointerSystem.Hit(laidOut, at) : ControlAt(at);
         if (hit == null) return false;
         return !Related(hit.Object, c.Object);
 

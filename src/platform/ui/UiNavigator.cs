@@ -22,6 +22,7 @@ public sealed class UiNavigator : IEngineSystem
     private float _repeatAt;
     private Scene? _scene;
     private readonly List<Component> _candidates = new();
+    private readonly List<UiDrawItem> _laidOut = new();
 
     public static UiNavigator? Current => Engine.HasCurrent ? Engine.Current.GetSystem<UiNavigator>() : null;
 
@@ -95,9 +96,12 @@ public sealed class UiNavigator : IEngineSystem
     private void Collect(Scene scene)
     {
         _candidates.Clear();
-        // Controls under a panel (the HUD under the pause panel) are out of reach, as for the pointer.
-        foreach (var b in scene.FindAll<Button>()) if (Usable(b) && !UI.IsCovered(b)) _candidates.Add(b);
-        foreach (var s in scene.FindAll<Slider>()) if (Usable(s) && !UI.IsCovered(s)) _candidates.Add(s);
+        // Controls under a panel (the HUD under the pause panel) are out of reach, as for the pointer;
+        // the UI is laid out once for all of them.
+        UiLayout.CollectDrawList(scene, Screen.Width, Screen.Height, _laidOut);
+        foreach (var b in scene.FindAll<Button>()) if (Usable(b) && !UI.IsCovered(b, _laidOut)) _candidates.Add(b);
+        foreach (var s in scene.FindAll<Slider>()) if (Usable(s) && !UI.IsCovered(s, _laidOut)) _candidates.Add(s);
+        _laidOut.Clear();
         // Only the controls of the topmost canvas that has any: a panel over the menu keeps the focus to itself.
         int top = int.MinValue;
         foreach (var c in _candidates) top = Math.Max(top, Order(c));
