@@ -34,6 +34,25 @@ public class PhysicsContactTests
         Assert.InRange(stays, 20, 60); // about 0.7 s inside at 60 steps a second
     }
 
+    private sealed class ThrowsWhileInside : Component
+    {
+        public int Stays;
+        protected internal override void OnTriggerStay(Collider other) { Stays++; throw new InvalidOperationException("broken volume"); }
+    }
+
+    [Fact]
+    public void A_volume_that_throws_every_step_is_logged_once_and_the_walk_goes_on()
+    {
+        var (f, volume, _, walker, _) = Volume();
+        var broken = volume.AddComponent<ThrowsWhileInside>();
+        var mover = walker.GetComponent<CharacterMover>()!;
+        int before = Log.Lines.Count(l => l.Contains("broken volume"));
+        for (int i = 0; i < 240; i++) { f.Engine.Step(1 / 60f); mover.SimpleMove(new Vector3(0, 0, 4)); }
+        Assert.True(broken.Stays > 10);
+        Assert.True(walker.Transform.Position.Z > 9);
+        Assert.Equal(1, Log.Lines.Count(l => l.Contains("broken volume")) - before);
+    }
+
     [Theory]
     [InlineData("deactivate walker")]
     [InlineData("destroy walker")]

@@ -229,7 +229,7 @@ public sealed partial class PhysicsWorld
             }
             catch (Exception ex)
             {
-                Log.Error($"OnTrigger{kind} of {c} failed: {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
+                Scene.Fault(c, kind == ContactKind.Enter ? "OnTriggerEnter" : kind == ContactKind.Stay ? "OnTriggerStay" : "OnTriggerExit", ex);
             }
         }
         _receivers.RemoveRange(first, _receivers.Count - first);
