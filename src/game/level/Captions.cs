@@ -51,6 +51,7 @@ public sealed class Captions : Component
         public double LastHeard;
         public Text? Text;
         public Image? Back;
+        public RectTransform? Box;
         // The caption as last written, made again only when the sound or its direction changes.
         public string Caption = "", Said = "";
         public string? SaidWhere;
@@ -86,6 +87,7 @@ public sealed class Captions : Component
             var box = UiBuild.Rect(_root, "Line" + i, Vector2.Zero, new Vector2(720, 40));
             var brt = box.GetComponent<RectTransform>()!;
             brt.anchorMin = brt.anchorMax = new Vector2(0.5f, 0f);
+            line.Box = brt;
             line.Back = box.AddComponent<Image>();
             line.Back.raycastTarget = false;
             line.Text = UiBuild.Stretch(box, "Text").AddComponent<Text>();
@@ -189,7 +191,7 @@ public sealed class Captions : Component
             line.Text.fontSize = size;
             line.Text.color = new Color(0.95f, 0.93f, 0.88f, alpha);
             line.Back.color = new Color(0, 0, 0, 0.6f * alpha);
-            var rt = box.GetComponent<RectTransform>()!;
+            var rt = line.Box!;
             rt.sizeDelta = new Vector2(Math.Min(1100, 60 + text.Length * size * 0.52f), size * 1.5f);
             rt.anchoredPosition = new Vector2(0, 150 + row * size * 1.7f);
             row++;
