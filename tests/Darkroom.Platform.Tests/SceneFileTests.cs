@@ -133,8 +133,9 @@ public sealed class SceneFileTests : IDisposable
                 var at = new Vector3(10 + 2 * col, 1.5f, 2 * (2 - row));
                 Assert.True(rows[row][col] == '#' == looks["wall"].boxes.Any(b => b.Contains(at - map.Transform.Position)), $"row {row} col {col}");
             }
-        // The top wall is one box of four tiles; the wood floor one of two; the low ceiling reaches up to the normal one's top.
-        Assert.Contains(looks["wall"].boxes, b => b.Size == new Vector3(8, 3, 2));
+        // The top wall is one box of four tiles (drawn through the floor and ceiling slabs); the
+        // wood floor one of two; the low ceiling reaches up to the normal one's top.
+        Assert.Contains(new Bounds(new(-1, -SceneFileLoader.SlabThickness, 3), new(7, 3 + SceneFileLoader.SlabThickness, 5)), looks["wall"].boxes);
         Assert.Equal(new Bounds(new(1, -SceneFileLoader.SlabThickness, -1), new(5, 0, 1)), Assert.Single(looks["wood"].boxes));
         var low = looks["ceiling"].boxes.Single(b => b.Min.Y < 2);
         Assert.Equal((1.2f, 3 + SceneFileLoader.SlabThickness), (low.Min.Y, low.Max.Y));
@@ -202,7 +203,10 @@ public sealed class SceneFileTests : IDisposable
         { """{ "objects": [ { "prefab": "../secret" } ] }""", "$.objects[0].prefab", "expected a prefab name" },
         { """{ "objects": [ { "prefab": "missing" } ] }""", "$.objects[0].prefab", "unknown prefab 'missing'" },
         { """{ "tilemap": { "legend": { "#": "wall" }, "rows": [ "#x" ] } }""", "$.tilemap.rows[0]", "tile 'x' at column 1" },
-        { """{ "tilemap": { "legend": { "#": "stone" }, "rows": [ "#" ] } }""", "$.tilemap.legend.#", "expected \"wall\", \"floor\" or \"empty\"" },
+        { """{ "tilemap": { "legend": { "#": "stone" }, "rows": [ "#" ] } }""", "$.tilemap.legend.#", "expected \"wall\", \"floor\", \"stairs\" or \"empty\"" },
+        { """{ "tilemap": { "legend": { "^": { "kind": "stairs" } }, "rows": [ "^", "^" ] } }""", "$.tilemap.legend.^", "stairs need a \"direction\"" },
+        { """{ "tilemap": { "legend": { "^": { "kind": "stairs", "direction": "up" } }, "rows": [ "^", "^" ] } }""", "$.tilemap.legend.^.direction", "expected \"north\", \"east\", \"south\" or \"west\"" },
+        { """{ "tilemap": { "legend": { "^": { "kind": "stairs", "direction": "east" }, ".": "floor" }, "rows": [ ".^^.", ".^.." ] } }""", "$.tilemap.rows[1]", "the stairs at column 1 rise 3.2 m over 2 m, 58° steep" },
         { """{ "objects": [ ], "extra": 1 }""", "$.extra", "unknown field" },
     };
 

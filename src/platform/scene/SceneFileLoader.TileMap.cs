@@ -16,6 +16,9 @@ public sealed partial class SceneFileLoader
     /// <summary>Edge of a chunk in tiles: each chunk is one object with its merged boxes.</summary>
     public const int TileChunk = 16;
 
+    /// <summary>Steepest flight of stairs a tile map may have, in degrees (a mover climbs slopes up to 45°).</summary>
+    public const float MaxStairSlope = 40f;
+
     private int _tileCells;
 
     private static int CountRows(JsonElement e)
@@ -123,6 +126,17 @@ public sealed partial class SceneFileLoader
             _units += Math.Min(TileChunk, rowCount - r0);
             yield return r0;
         }
+        foreach (var f in geometry.Flights())
+        {
+            float run = geometry.Run(f);
+            float slope = MathF.Atan2(f.Tile.Rise, run) * MathUtil.Rad2Deg;
+            if (slope > MaxStairSlope + 0.05f)
+            {
+                Error(ctx, $"{path}.rows[{f.R0}]", $"the stairs at column {f.C0} rise {f.Tile.Rise:0.##} m over {run:0.##} m, {slope:0}° steep; at most {MaxStairSlope:0}° can be climbed: give the flight more tiles");
+                continue;
+            }
+            root.AddChildInternal(geometry.BuildFlight(f, $"Stairs r{f.R0} c{f.C0}"));
+        }
         scene.Add(root);
     }
 
@@ -136,8 +150,9 @@ public sealed partial class SceneFileLoader
             if (p.Name.Length != 1) { Error(ctx, lpath, "expected a single character as the key"); continue; }
             var kindJson = p.Value;
             string? floor = null, wall = null, ceiling = null;
-            float? ceilingHeight = null;
-            bool hasCeiling = true;
+            float? ceilingHeight = null, rise = null;
+            bool hasCeiling = true, hasFloor = true;
+            StairDirection? direction = null;
             if (p.Value.ValueKind == JsonValueKind.Object)
             {
                 kindJson = default;
@@ -154,12 +169,26 @@ public sealed partial class SceneFileLoader
                             if (f.Value.ValueKind is JsonValueKind.True or JsonValueKind.False) hasCeiling = f.Value.GetBoolean();
                             else Expected(ctx, fpath, "true or false", f.Value);
                             break;
+                        case "floor":
+                            if (f.Value.ValueKind is JsonValueKind.True or JsonValueKind.False) hasFloor = f.Value.GetBoolean();
+                            else Expected(ctx, fpath, "true or false", f.Value);
+                            break;
+                        case "direction":
+                            direction = (f.Value.ValueKind == JsonValueKind.String ? f.Value.GetString() : null) switch
+                            {
+                                "north" => StairDirection.North, "east" => StairDirection.East,
+                                "south" => StairDirection.South, "west" => StairDirection.West,
+                                _ => null,
+                            };
+                            if (direction == null) Expected(ctx, fpath, "\"north\", \"east\", \"south\" or \"west\" (the way up)", f.Value);
+                            break;
+                        case "rise": rise = PositiveNumber(f.Value, ctx, fpath, height + 2 * SlabThickness); break;
                         case "ceilingHeight":
                             float chv = PositiveNumber(f.Value, ctx, fpath, height);
                             if (chv > height) Error(ctx, fpath, $"expected a height up to the map's height {height}, found {Found(f.Value)}");
                             else ceilingHeight = chv;
                             break;
-                        default: Error(ctx, fpath, "unknown field of a tile (expected kind, floorMaterial, wallMaterial, ceilingMaterial, ceilingHeight or ceiling)"); break;
+                        default: Error(ctx, fpath, "unknown field of a tile (expected kind, floorMaterial, wallMaterial, ceilingMaterial, ceilingHeight, ceiling, floor, direction or rise)"); break;
                     }
                 }
             }
@@ -169,13 +198,21 @@ public sealed partial class SceneFileLoader
                 case "wall": kind = TileKind.Wall; break;
                 case "floor": kind = TileKind.Floor; break;
                 case "empty": kind = TileKind.Empty; break;
+                case "stairs": kind = TileKind.Stairs; break;
                 default:
                     Error(ctx, p.Value.ValueKind == JsonValueKind.Object ? lpath + ".kind" : lpath,
-                        $"expected \"wall\", \"floor\" or \"empty\", found {(kindJson.ValueKind == JsonValueKind.Undefined ? "nothing" : Found(kindJson))}");
+                        $"expected \"wall\", \"floor\", \"stairs\" or \"empty\", found {(kindJson.ValueKind == JsonValueKind.Undefined ? "nothing" : Found(kindJson))}");
                     kind = TileKind.Empty; // reported once here, not again in every row
                     break;
             }
-            legend[p.Name[0]] = new Tile(kind, floor ?? floorMat, wall ?? wallMat, ceiling ?? ceilingMat, ceilingHeight, hasCeiling);
+            if (kind == TileKind.Stairs && direction == null && p.Value.ValueKind == JsonValueKind.Object && !p.Value.TryGetProperty("direction", out _))
+                Error(ctx, lpath, "stairs need a \"direction\": the way up, \"north\", \"east\", \"south\" or \"west\"");
+            if (kind == TileKind.Stairs && p.Value.ValueKind != JsonValueKind.Object)
+                Error(ctx, lpath, "stairs are an object with a \"direction\" (the way up) and optionally a \"rise\"");
+            // Stairs climb to the floor of a storey stacked right on this one unless told otherwise,
+            // and are open above: the storey over them leaves its floor out there.
+            legend[p.Name[0]] = new Tile(kind, floor ?? floorMat, wall ?? wallMat, ceiling ?? ceilingMat, ceilingHeight, hasCeiling && kind != TileKind.Stairs,
+                hasFloor, direction ?? StairDirection.North, rise ?? height + 2 * SlabThickness);
         }
         return legend;
     }
