@@ -109,6 +109,30 @@ public sealed class SceneFileTests : IDisposable
     }
 
     [Fact]
+    public void APrefabReachesObjectsOfTheSceneItIsUsedInAndABrokenReferenceNamesThePrefab()
+    {
+        _content.Prefab("panel", """
+            { "name": "Panel", "components": [ { "type": "FileProbe", "head": { "ref": "Frame" }, "other": { "ref": "Controller" },
+                                                   "partner": { "ref": "Controller/Lid" } } ],
+              "children": [ { "name": "Frame" } ] }
+            """);
+        var (scene, errors) = _content.Load("Uses", """
+            { "objects": [ { "prefab": "panel" }, { "name": "Controller", "children": [ { "name": "Lid", "components": [ { "type": "FileProbe" } ] } ] } ] }
+            """);
+        Assert.Empty(errors);
+        var probe = scene!.FindObject("Panel")!.GetComponent<FileProbe>()!;
+        Assert.Same(scene.FindObject("Panel/Frame")!.Transform, probe.head);
+        Assert.Same(scene.FindObject("Controller"), probe.other);
+        Assert.Same(scene.FindObject("Controller/Lid")!.GetComponent<FileProbe>(), probe.partner);
+
+        (scene, errors) = _content.Load("Lacks", """{ "objects": [ { "prefab": "panel" } ] }""");
+        Assert.Null(scene);
+        Assert.Equal(2, errors.Count);
+        Assert.All(errors, e => Assert.StartsWith("content/prefabs/panel.json: $.components[0].", e));
+        Assert.Contains(errors, e => e.EndsWith("other.ref: no object 'Controller' (expected a path from the root or an id)"));
+    }
+
+    [Fact]
     public void TileMapsBecomeMergedBoxesThatLookAndCollideLikeTheTiles()
     {
         var (scene, errors) = _content.Load("Tiles", """
@@ -230,10 +254,12 @@ public sealed class SceneFileTests : IDisposable
             ] }
             """);
         var good = _content.Scene("Good", """{ "objects": [ { "name": "A", "components": [ { "type": "FileProbe", "speed": 1 } ] } ] }""");
-        _content.Prefab("lamp", """{ "name": "Lamp", "components": [ { "type": "FileProbe", "head": { "ref": "Bulb" }, "glow": 1 } ] }""");
+        // On its own, a prefab's reference that is not inside it may be an object of the scene that uses it.
+        _content.Prefab("lamp", """{ "name": "Lamp", "components": [ { "type": "FileProbe", "head": { "ref": "Bulb" }, "glow": 1, "speed": "high" } ] }""");
         var prefabErrors = SceneValidator.Check(Path.Combine(_content.Root, "prefabs", "lamp.json"));
         Assert.Equal(2, prefabErrors.Count);
-        Assert.Contains(prefabErrors, e => e.EndsWith("$.components[0].head.ref: no object 'Bulb' (expected a path from the root or an id)"));
+        Assert.Contains(prefabErrors, e => e.EndsWith("$.components[0].glow: unknown field of FileProbe"));
+        Assert.DoesNotContain(prefabErrors, e => e.Contains("Bulb"));
 
         var errors = SceneValidator.Check(bad);
         Assert.Equal(3, errors.Count);

@@ -331,6 +331,7 @@ public sealed partial class SceneFileLoader
             else Error(ctx, $"{path}.{p.Name}", "unknown field of a reference (expected ref and component)");
         }
         var target = Resolve(r.GetString()!, ctx);
+        if (target == null && _checkingPrefab && ctx.Scope.Root != null) return true; // a scene object: checked where the prefab is used
         if (target == null) { Error(ctx, path + ".ref", $"no object '{r.GetString()}' (expected a path from the root or an id)"); return false; }
         if (t == typeof(SceneObject) && compName == null) { value = target; return true; }
         if (t == typeof(Transform) && compName == null) { value = target.Transform; return true; }
@@ -359,10 +360,10 @@ public sealed partial class SceneFileLoader
             var inPrefab = root.Find(pathOrId);
             if (inPrefab != null) return inPrefab;
             if (ctx.Scope.Ids.TryGetValue(pathOrId, out var pid)) return pid;
-            return null;
+            // Anything else is an object of the scene the prefab is used in (the HUD, the level controller).
         }
         if (pathOrId.Length == 0) return null;
-        return Scene.FindByPath(_sceneRoots, pathOrId) ?? (ctx.Scope.Ids.TryGetValue(pathOrId, out var o) ? o : null);
+        return Scene.FindByPath(_sceneRoots, pathOrId) ?? (_sceneScope.Ids.TryGetValue(pathOrId, out var o) ? o : null);
     }
 
     // ---- loose values (arguments, settings) ----

@@ -161,6 +161,7 @@ public sealed partial class SceneFileLoader
     }
 
     private IReadOnlyList<SceneObject> _sceneRoots = Array.Empty<SceneObject>();
+    private bool _checkingPrefab;
 
     /// <summary>Checks a prefab file on its own.</summary>
     public void CheckPrefab(string file)
@@ -170,6 +171,7 @@ public sealed partial class SceneFileLoader
             var shown = _shownPath ?? Shown(file);
             if (!TryParse(file, shown, out var root)) return;
             var holder = new Scope(null);
+            _checkingPrefab = true;
             var obj = BuildObjectBody(root, new Ctx(shown, holder), "$", prefabRoot: true);
             if (obj != null) _sceneRoots = new[] { obj };
             foreach (var b in _binds) b();
