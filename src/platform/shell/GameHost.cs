@@ -137,12 +137,13 @@ public sealed class GameHost : IDisposable
     }
 
     /// <summary>
-    /// The whole command line: "validate FILE…", --help, --headless, the hidden durability
+    /// The whole command line: "validate FILE…", "format FILE…", --help, --headless, the hidden durability
     /// writer, and otherwise the windowed game given by the desktop host.
     /// </summary>
     public static int Main(string[] args, Func<HostOptions, int> runWindowed, Func<HostOptions, IInputDevice>? autoplay = null)
     {
         if (args.Length > 0 && args[0] == "validate") return SceneValidator.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "format") return SceneFormatter.Run(args[1..]);
         var options = HostOptions.Parse(args);
         if (!options.IsValid)
         {

@@ -64,6 +64,7 @@ public sealed class HostOptions
           --autoplay            the game plays the level by itself and prints how it went (with --scene)
           --help                this text
         usage: darkroom validate FILE...   check scene files and exit
+               darkroom format [--check] FILE...   write scene files in their canonical layout
 
         Preferences and the log live in $XDG_DATA_HOME/darkroom (or ~/.local/share/darkroom).
         """;
