@@ -14,6 +14,7 @@ public class HostOptionsTests
         Assert.True(o.Touch && o.Bench && o.Headless && o.Help && o.Windowed && !o.Fullscreen);
         Assert.Equal(("shot.png", 30, 0), (o.Screenshot, o.Frames, o.Quality));
         Assert.True(HostOptions.Parse(new[] { "--fullscreen", "--seed=3" }) is { IsValid: true, Fullscreen: true, Seed: 3 });
+        Assert.True(HostOptions.Parse(new[] { "--autoplay-soak", "60" }) is { IsValid: true, AutoplaySoakMinutes: 60 });
     }
 
     [Theory]
@@ -27,6 +28,8 @@ public class HostOptionsTests
     [InlineData("--colour", null, "unknown flag")]
     [InlineData("stray", null, "unexpected argument")]
     [InlineData("--touch=yes", null, "takes no value")]
+    [InlineData("--autoplay-soak", "0", "--autoplay-soak")]
+    [InlineData("--autoplay-soak", "1.5", "--autoplay-soak")]
     public void BadCommandLinesGiveAnErrorNotAnException(string flag, string? value, string expected)
     {
         var args = value == null ? new[] { flag } : new[] { flag, value };

@@ -35,6 +35,23 @@ public class NavigationTests
     }
 
     [Fact]
+    public void A_grid_for_a_smaller_walker_is_blocked_by_the_scene_doors_as_they_stand()
+    {
+        var (f, _, door) = YardWithADoor();
+        var nav = f.Scene.Service<NavWorld>();
+        var small = NavGrid.Bake(f.Scene, nav.Grid.Settings with { AgentHeight = 1.0f, AgentRadius = 0.3f });
+        var path = new List<Vector3>();
+        bool Through() => small.FindPath(new Vector3(7, 0, -3), new Vector3(7, 0, 3), path) && Vector3.Distance(path[^1], new Vector3(7, 0, 3)) < 0.3f;
+        Assert.True(Through());
+        Assert.True(nav.BlockObstacles(small));
+        Assert.False(Through());
+        Assert.False(nav.BlockObstacles(small)); // nothing moved: nothing changes
+        door.SetActive(false);
+        Assert.True(nav.BlockObstacles(small));
+        Assert.True(Through());
+    }
+
+    [Fact]
     public void Walks_around_a_wall_through_the_doorway_to_the_goal()
     {
         var (f, a) = Yard();

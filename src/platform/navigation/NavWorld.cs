@@ -86,6 +86,33 @@ public sealed class NavWorld : ISceneService
 
     private readonly List<int> _scratch = new();
 
+    /// <summary>
+    /// Blocks the floor of another grid of this scene (one baked for a walker of another size)
+    /// under the scene's obstacles as they stand now, widened by that grid's walker, and frees
+    /// what they no longer cover. Returns whether any cell changed.
+    /// </summary>
+    public bool BlockObstacles(NavGrid grid)
+    {
+        if (grid == _grid) return false;
+        _scratch.Clear();
+        if (grid.NodeCount > 0)
+            foreach (var ob in _obstacles)
+                if (ob.Obstacle.IsActiveAndEnabled) Cover(ob.Obstacle, grid, _scratch);
+        _blockCount.Clear();
+        foreach (var n in _scratch) _blockCount[n] = _blockCount.GetValueOrDefault(n) + 1;
+        bool changed = false;
+        for (int n = 0; n < grid.NodeCount; n++)
+        {
+            int want = _blockCount.GetValueOrDefault(n);
+            if (grid.Blocked[n] == want) continue;
+            grid.AddBlock(n, want - grid.Blocked[n]);
+            changed = true;
+        }
+        return changed;
+    }
+
+    private readonly Dictionary<int, int> _blockCount = new();
+
     private static void Cover(NavObstacle o, NavGrid g, List<int> nodes)
     {
         var t = o.Transform;

@@ -140,7 +140,8 @@ public sealed class GameHost : IDisposable
     /// The whole command line: "validate FILE…", "format FILE…", --help, --headless, the hidden durability
     /// writer, and otherwise the windowed game given by the desktop host.
     /// </summary>
-    public static int Main(string[] args, Func<HostOptions, int> runWindowed, Func<HostOptions, IInputDevice>? autoplay = null)
+    public static int Main(string[] args, Func<HostOptions, int> runWindowed, Func<HostOptions, IInputDevice>? autoplay = null,
+        Func<HostOptions, int>? soak = null)
     {
         if (args.Length > 0 && args[0] == "validate") return SceneValidator.Run(args[1..]);
         if (args.Length > 0 && args[0] == "format") return SceneFormatter.Run(args[1..]);
@@ -158,7 +159,12 @@ public sealed class GameHost : IDisposable
             Console.Error.WriteLine(Log.Clean("darkroom: " + scriptError));
             return HostOptions.UsageExitCode;
         }
-        if (options.Autoplay && autoplay == null) { Console.Error.WriteLine("darkroom: this build cannot play by itself"); return HostOptions.UsageExitCode; }
+        if ((options.Autoplay && autoplay == null) || (options.AutoplaySoakMinutes != null && soak == null))
+        {
+            Console.Error.WriteLine("darkroom: this build cannot play by itself");
+            return HostOptions.UsageExitCode;
+        }
+        if (options.AutoplaySoakMinutes != null) return soak!(options);
         if (options.Headless) return RunHeadless(options, autoplay);
         try
         {

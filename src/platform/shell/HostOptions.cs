@@ -32,6 +32,8 @@ public sealed class HostOptions
     public string? InputScript { get; private set; }
     /// <summary>Whether --autoplay was given: the game plays the level by itself.</summary>
     public bool Autoplay { get; private set; }
+    /// <summary>Minutes of --autoplay-soak: the levels played by themselves one after another, headless; null when not given.</summary>
+    public int? AutoplaySoakMinutes { get; private set; }
     /// <summary>Content folder (hidden flag --content-dir, for tests); null: the default.</summary>
     public string? ContentDir { get; private set; }
     /// <summary>Hidden flag --prefs-stress: write preferences in a tight loop until killed (durability test).</summary>
@@ -62,6 +64,8 @@ public sealed class HostOptions
           --headless            run without a window (with --scene and --frames)
           --input-script FILE   play scripted input from FILE (see content/scripts), exit at its end
           --autoplay            the game plays the level by itself and prints how it went (with --scene)
+          --autoplay-soak MIN   headless: plays every level by itself in turn, seeds in turn, for MIN
+                                minutes; a line per run (result, time, memory) and a summary
           --help                this text
         usage: darkroom validate FILE...   check scene files and exit
                darkroom format [--check] FILE...   write scene files in their canonical layout
@@ -155,6 +159,13 @@ public sealed class HostOptions
                 case "--input-script":
                     if (NonEmpty("a file path") is { } script) InputScript = script;
                     break;
+                case "--autoplay-soak":
+                    if (Value() is { } m)
+                    {
+                        if (int.TryParse(m, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n is > 0 and <= 10080) AutoplaySoakMinutes = n;
+                        else Fail($"--autoplay-soak expects a whole number of minutes from 1 to 10080, got '{m}'");
+                    }
+                    break;
                 case "--fullscreen": NoValue(); Fullscreen = true; break;
                 case "--touch": NoValue(); Touch = true; break;
                 case "--bench": NoValue(); Bench = true; break;
@@ -169,6 +180,7 @@ public sealed class HostOptions
         }
         if (Error == null && Fullscreen && Windowed) Fail("--fullscreen and --windowed cannot both be given");
         if (Error == null && Autoplay && InputScript != null) Fail("--autoplay and --input-script cannot both be given");
+        if (Error == null && AutoplaySoakMinutes != null && InputScript != null) Fail("--autoplay-soak and --input-script cannot both be given");
     }
 
     private void Fail(string message) => Error ??= message;

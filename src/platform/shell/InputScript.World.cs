@@ -242,7 +242,10 @@ public sealed partial class InputScript
         return PhysicsWorld.MoverCenter(t, m.center) - new Vector3(0, m.height * 0.5f * MathF.Abs(t.LossyScale.Y), 0);
     }
 
-    private static NavGrid? Grid => OpenScene?.Service<NavWorld>().Grid;
+    /// <summary>The grid walks plan on: the scene's own unless one was given (as one baked for a crouching player).</summary>
+    public NavGrid? WalkGrid { get; set; }
+
+    private NavGrid? Grid => WalkGrid ?? OpenScene?.Service<NavWorld>().Grid;
 
     private void PlacePlayer(Line line)
     {

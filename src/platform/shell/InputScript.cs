@@ -72,6 +72,8 @@ public sealed partial class InputScript : IInputDevice
 
     /// <summary>Ends the application when the script ends (the host's runs); tests leave it off.</summary>
     public bool QuitAtEnd { get; set; }
+    /// <summary>Whether a failed line is an error of the run (a test script's), or only a note (a walk a bot will try another way).</summary>
+    public bool FailureIsError { get; set; } = true;
 
     /// <summary>The screenshot the script asked for in this frame, handed to the window once.</summary>
     public string? TakeScreenshotRequest()
@@ -221,7 +223,8 @@ public sealed partial class InputScript : IInputDevice
     {
         State = Outcome.Failed;
         FailureMessage = line is { } l ? $"input script {FileName} line {l.Number}: {message}" : $"input script {FileName}: {message}";
-        Log.Error(FailureMessage);
+        if (FailureIsError) Log.Error(FailureMessage);
+        else Log.Info(FailureMessage);
         if (!QuitAtEnd) return;
         Console.Error.WriteLine("darkroom: " + FailureMessage);
         Application.Quit(FailedExitCode);
