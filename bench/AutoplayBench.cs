@@ -1,40 +1,74 @@
 using System.Globalization;
 using Darkroom.Game;
-using Darkroom.Platform;
 
 namespace Darkroom.Bench;
 
 /// <summary>
-/// The autoplayer on every level at every difficulty for a number of seeds (10 unless
-/// "--seeds N"), headless at a fixed 1/60 s: a table of how often it wins and its median time to
-/// win, then the summary line the reports quote.
+/// The autoplayer on every level the menu offers at every difficulty for a number of seeds,
+/// headless at a fixed 1/60 s: a table of how often it wins and its median time to win, then the
+/// summary line the reports quote.
+///   --seeds N          seeds 1..N (10)
+///   --levels A,B       only these levels
+///   --difficulties L   only these difficulties (0 easy, 1 normal, 2 hard, as "0,2")
+///   --enemies-off      the enemies sleep (is every level winnable at all?)
+///   --stand            the bot walks onto a patrol route and stands there (it must be caught)
 /// </summary>
 public static class AutoplayBench
 {
-    private static readonly string[] Levels = { "Level1", "Level2" };
-    private static readonly string[] Difficulties = { "easy", "normal", "hard" };
+    private static readonly string[] DifficultyNames = { "easy", "normal", "hard" };
 
     public static int Run(string[] args)
     {
-        Log.ToConsole = false;
+        Darkroom.Platform.Log.ToConsole = false;
         int seeds = 10;
-        int at = Array.IndexOf(args, "--seeds");
-        if (at >= 0 && (at + 1 >= args.Length || !int.TryParse(args[at + 1], NumberStyles.None, CultureInfo.InvariantCulture, out seeds) || seeds < 1))
+        string? levelList = null, difficultyList = null;
+        bool enemiesOff = false, stand = false;
+        for (int i = 0; i < args.Length; i++)
         {
-            Console.Error.WriteLine("autoplay: --seeds takes a whole number of at least 1");
-            return 2;
+            string? Next() => i + 1 < args.Length ? args[++i] : null;
+            switch (args[i])
+            {
+                case "--seeds":
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out seeds) || seeds < 1) return Usage("--seeds takes a whole number of at least 1");
+                    break;
+                case "--levels": levelList = Next(); if (string.IsNullOrWhiteSpace(levelList)) return Usage("--levels takes level names, as Level1,Level2"); break;
+                case "--difficulties": difficultyList = Next(); if (string.IsNullOrWhiteSpace(difficultyList)) return Usage("--difficulties takes 0, 1 and 2, as 0,2"); break;
+                case "--enemies-off": enemiesOff = true; break;
+                case "--stand": stand = true; break;
+                default: return Usage($"unknown option '{args[i]}'");
+            }
         }
+        var levels = levelList?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) ?? AutoplayRun.MenuLevels().ToArray();
+        var difficulties = new List<int>();
+        foreach (var d in (difficultyList ?? "0,1,2").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            if (d is not ("0" or "1" or "2")) return Usage($"--difficulties: '{d}' is not 0, 1 or 2");
+            difficulties.Add(d[0] - '0');
+        }
+
         int runs = 0, wins = 0, caught = 0, stuck = 0;
-        Console.WriteLine($"{"level",-8} {"difficulty",-10} {"wins",6} {"caught",7} {"stuck",6} {"median win s",13}");
-        foreach (var level in Levels)
-            for (int d = 0; d < Difficulties.Length; d++)
+        var table = new List<string> { $"{"level",-10} {"difficulty",-10} {"wins",6} {"caught",7} {"stuck",6} {"median win s",13}" };
+        Console.WriteLine(table[0]);
+        foreach (var level in levels)
+            foreach (int d in difficulties)
             {
                 var times = new List<float>();
                 int w = 0, c = 0, s = 0;
-                for (int seed = 1; seed <= seeds; seed++)
+                // The seeds of one row are played side by side: each run has its own engine.
+                var bots = new AutoPlayer[seeds];
+                Parallel.For(0, seeds, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) }, k =>
+                    bots[k] = AutoplayRun.Play(new AutoplayRun.Setup(level, k + 1)
+                    {
+                        Difficulty = d,
+                        EnemiesOff = enemiesOff,
+                        Mode = stand ? AutoPlayer.Mode.StandOnPatrol : AutoPlayer.Mode.Play,
+                    }).Bot);
+                foreach (var bot in bots)
                 {
-                    var bot = Play(level, d, seed);
                     Console.WriteLine("  " + bot.ResultLine);
+                    // A run that got nowhere says what it was doing and what it left.
+                    if (bot.State == AutoPlayer.Result.Stuck)
+                        foreach (var line in bot.Trace.TakeLast(25)) Console.WriteLine("    " + line);
                     switch (bot.State)
                     {
                         case AutoPlayer.Result.Win: w++; times.Add(bot.PlaySeconds); break;
@@ -43,32 +77,25 @@ public static class AutoplayBench
                     }
                 }
                 times.Sort();
-                string median = times.Count == 0 ? "-" : times[times.Count / 2].ToString("F1", CultureInfo.InvariantCulture);
-                Console.WriteLine($"{level,-8} {Difficulties[d],-10} {100 * w / seeds,5}% {c,7} {s,6} {median,13}");
+                string median = times.Count == 0 ? "-" : Median(times).ToString("F1", CultureInfo.InvariantCulture);
+                var row = $"{level,-10} {DifficultyNames[d],-10} {100 * w / seeds,5}% {c,7} {s,6} {median,13}";
+                table.Add(row);
+                Console.WriteLine(row);
                 runs += seeds; wins += w; caught += c; stuck += s;
             }
+        Console.WriteLine();
+        foreach (var row in table) Console.WriteLine(row);
         Console.WriteLine($"autoplay: runs={runs} wins={wins} caught={caught} stuck={stuck}");
         return 0;
     }
 
-    /// <summary>One run from the level's start with the stored difficulty, to its end.</summary>
-    private static AutoPlayer Play(string level, int difficulty, int seed)
+    private static float Median(List<float> sorted) =>
+        sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2f;
+
+    private static int Usage(string why)
     {
-        var data = Path.Combine(Path.GetTempPath(), "darkroom-autoplay-" + Guid.NewGuid().ToString("N")[..8]);
-        try
-        {
-            var options = HostOptions.Parse(new[] { "--headless", "--autoplay", "--scene", level, "--seed", seed.ToString(CultureInfo.InvariantCulture), "--data-dir", data });
-            var bot = new AutoPlayer(seed);
-            using var host = GameHost.Create(options, out var error, _ => bot) ?? throw new InvalidOperationException(error);
-            host.Engine.Prefs.SetInt(PrefKeys.GameDifficulty, difficulty);
-            if (!host.OpenFirstScene()) throw new InvalidOperationException("cannot open " + level);
-            int limit = (int)(bot.GiveUpSeconds * 60) + 3600;
-            for (int i = 0; i < limit && !bot.Finished; i++) host.Engine.Step(1f / 60f);
-            return bot;
-        }
-        finally
-        {
-            try { Directory.Delete(data, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
+        Console.Error.WriteLine("autoplay: " + why);
+        Console.Error.WriteLine("usage: autoplay [--seeds N] [--levels A,B] [--difficulties 0,1,2] [--enemies-off] [--stand]");
+        return 2;
     }
 }

@@ -13,7 +13,7 @@ public static class Program
     public static int Main(string[] args)
     {
         TypeRegistry.AddAssembly(typeof(Darkroom.Game.GameControll).Assembly);
-        int code = GameHost.Main(args, RunWindowed, MakeAutoPlayer);
+        int code = GameHost.Main(args, RunWindowed, MakeAutoPlayer, Darkroom.Game.AutoplaySoak.Run);
         if (BenchRun.SplitLine != null) Console.WriteLine(BenchRun.SplitLine);
         if (BenchRun.ResultLine != null) Console.WriteLine(BenchRun.ResultLine);
         if (_autoPlayer?.ResultLine != null) Console.WriteLine(_autoPlayer.ResultLine);

@@ -22,12 +22,15 @@ public sealed class AutoPlayer : IInputDevice
     /// <summary>Floor within this distance of where the player has stood counts as explored, in metres.</summary>
     public const float ExploredRadius = 3.5f;
     /// <summary>A run given up after this much play, in seconds: stuck.</summary>
-    public float GiveUpSeconds { get; init; } = 20 * 60f;
+    public float GiveUpSeconds { get; set; } = 20 * 60f;
     private const int LookEveryFrames = 6;
     private const int HandTries = 3;
     private const float UseStandOff = 0f;
 
     public enum Result { Running, Win, Caught, Stuck }
+
+    /// <summary>How the bot plays: to win, or standing still on an enemy's patrol route (which must get it caught).</summary>
+    public enum Mode { Play, StandOnPatrol }
 
     private readonly int _seed;
     private readonly Random _random;
@@ -44,7 +47,10 @@ public sealed class AutoPlayer : IInputDevice
     private bool _storySkipped;
 
     // What the player knows of the level.
+    // The floor as the player can walk it (crouching through low passages), blocked where the doors stand.
     private NavGrid? _grid;
+    private NavWorld? _nav;
+    private long _postureAt = -1000;
     private bool[] _explored = Array.Empty<bool>();
     private readonly HashSet<SceneObject> _seen = new();
     private readonly Dictionary<SceneObject, int> _tries = new();
@@ -62,6 +68,7 @@ public sealed class AutoPlayer : IInputDevice
 
     /// <summary>Ends the application when the run ends (the host's runs); tests leave it off.</summary>
     public bool QuitAtEnd { get; set; }
+    public Mode Behaviour { get; init; } = Mode.Play;
     public Result State { get; private set; }
     public bool Finished => State != Result.Running;
     /// <summary>The run's summary line, once it has ended.</summary>
@@ -112,6 +119,8 @@ public sealed class AutoPlayer : IInputDevice
 
         _playFrames++;
         if (PlaySeconds > GiveUpSeconds) { End(Result.Stuck); return; }
+        // Doors that opened or shut since are taken into the walks.
+        if (_frame % 30 == 0 && _grid != null) _nav?.BlockObstacles(_grid);
         if (_frame % LookEveryFrames == 0) LookAround(scene, gc);
         if (_threat != null && _frame - _fledAt > 90) Flee(gc);
         if (_errand == null) Choose(scene, gc);
@@ -122,6 +131,7 @@ public sealed class AutoPlayer : IInputDevice
     {
         if (_errand == null) return;
         _errand.Poll(input);
+        if (player != null && !player.locked) Posture(input, player);
         if (!_errand.Finished && !Stalled(player)) return;
         bool failed = _errand.State == InputScript.Outcome.Failed;
         _errand = null;
@@ -136,6 +146,38 @@ public sealed class AutoPlayer : IInputDevice
         }
         if (failed) Blocked(player);
     }
+
+    /// <summary>Crouches where the ceiling ahead is too low to stand, and stands up again once there is room.</summary>
+    private void Posture(VirtualInput input, PlayerController player)
+    {
+        bool want = LowCeiling(player);
+        if (PlayerSettings.IsCrouchHold)
+        {
+            if (want) input.SetDeviceButton(Bindings.Crouch, true);
+            return;
+        }
+        // A toggle: one press, then time for it to take (standing up is refused under a beam).
+        if (want == player.crouch || _frame - _postureAt < 20) return;
+        input.SetDeviceButton(Bindings.Crouch, true);
+        _postureAt = _frame;
+    }
+
+    /// <summary>Whether the ceiling over the feet, or a stride ahead along the walk, is lower than the player standing.</summary>
+    private static bool LowCeiling(PlayerController player)
+    {
+        if (player.GetComponent<CharacterMover>() is not { } mover) return false;
+        var feet = Feet(player);
+        float need = (player.normalHeight > 0 ? player.normalHeight : mover.height) + 0.1f;
+        var ahead = Flat(mover.velocity);
+        if (ahead.LengthSquared() < 0.01f) ahead = Flat(player.Transform.Forward);
+        ahead = ahead.LengthSquared() > 1e-6f ? Vector3.Normalize(ahead) : Vector3.Zero;
+        return HeadRoom(feet, mover.radius, player.obstacleLayers) < need
+            || HeadRoom(feet + ahead * 0.8f, mover.radius, player.obstacleLayers) < need;
+    }
+
+    /// <summary>Free height over the feet, measured as the player measures it before it stands up.</summary>
+    private static float HeadRoom(Vector3 feet, float radius, int layers) =>
+        Physics.SphereCast(feet, radius, Vector3.UnitY, out var hit, 10f, layers) ? hit.distance : 3f;
 
     /// <summary>A walk that has not got anywhere for two seconds: something stands in the way.</summary>
     private bool Stalled(PlayerController? player)
@@ -172,7 +214,8 @@ public sealed class AutoPlayer : IInputDevice
     private void Reset(Scene scene)
     {
         _scene = scene.Name;
-        _grid = scene.Service<NavWorld>().Grid;
+        _nav = scene.Service<NavWorld>();
+        _grid = PlayerGrid(scene, _nav);
         _explored = new bool[_grid?.NodeCount ?? 0];
         _seen.Clear();
         _tries.Clear();
@@ -183,14 +226,73 @@ public sealed class AutoPlayer : IInputDevice
         _storySkipped = false;
     }
 
+    /// <summary>
+    /// The walkable floor for the player's body crouched (it stands up wherever there is room), so
+    /// a crawl under a low ceiling is a way too; the scene's doors block it as they block the enemies.
+    /// </summary>
+    private static NavGrid PlayerGrid(Scene scene, NavWorld nav)
+    {
+        var world = nav.Grid;
+        var player = scene.Find<GameControll>()?.player;
+        var mover = player?.GetComponent<CharacterMover>();
+        if (player == null || mover == null) return world;
+        float height = player.crouchHeight > 0 ? player.crouchHeight : mover.height;
+        var grid = NavGrid.Bake(scene, world.Settings with { AgentHeight = height + 0.05f, AgentRadius = mover.radius });
+        nav.BlockObstacles(grid);
+        return grid;
+    }
+
     private void Start(string script, string what, int node = -1)
     {
         _errandNode = node;
         _stallCheck = null;
         _errand = InputScript.Parse(script, "autoplay", out var error)
             ?? throw new InvalidOperationException("the autoplay errand cannot be read: " + error);
+        // A walk that does not get there is tried another way: a note in the log, not an error.
+        _errand.FailureIsError = false;
+        _errand.WalkGrid = _grid;
         _errandWhat = what;
-        Log.Info($"autoplay: {what} at {PlaySeconds.ToString("F1", CultureInfo.InvariantCulture)} s");
+        Note($"{what} at {PlaySeconds.ToString("F1", CultureInfo.InvariantCulture)} s");
+    }
+
+    // The bot's own trace: info lines in the log, the last of them kept for a report of the run.
+    private const int TraceLines = 80;
+    private readonly Queue<string> _trace = new();
+    /// <summary>The bot's last trace lines, oldest first.</summary>
+    public IEnumerable<string> Trace => _trace;
+
+    private void Note(string line)
+    {
+        line = "autoplay: " + line;
+        Log.Info(line);
+        if (_trace.Count == TraceLines) _trace.Dequeue();
+        _trace.Enqueue(line);
+    }
+
+    /// <summary>What is left to take in the level, and what the bot knows of each: said when a run is given up.</summary>
+    private void SayWhatIsLeft()
+    {
+        var scene = OpenScene;
+        var player = scene?.Find<GameControll>()?.player;
+        if (scene == null || player == null) { Note("no level is open, or it has no player"); return; }
+        var feet = Feet(player);
+        foreach (var page in scene.FindAll<PicturePaper>())
+        {
+            var o = page.Object;
+            if (IsSelfOrBelow(o, player.Object)) continue;
+            bool reach = Reachable(feet, Centre(o), out var end);
+            Note($"left: page {o.Path} at {Point(Centre(o))}: {(_seen.Contains(o) ? "seen" : "not seen")}, "
+                + (reach ? $"reachable (walk ends at {Point(end)})" : "not reachable from " + Point(feet))
+                + $", tried {_tries.GetValueOrDefault(o)} times");
+        }
+        int explored = _explored.Count(e => e);
+        Note($"explored {explored} of {_explored.Length} floor cells, {_unreachable.Count} left alone as unreachable");
+    }
+
+    /// <summary>A run stopped from outside before it ended (its frames ran out) counts as stuck.</summary>
+    public void EndIfRunning()
+    {
+        if (!Finished) End(Result.Stuck);
     }
 
     private void End(Result result)
@@ -200,7 +302,12 @@ public sealed class AutoPlayer : IInputDevice
         string name = result switch { Result.Win => "win", Result.Caught => "caught", _ => "stuck" };
         ResultLine = string.Create(CultureInfo.InvariantCulture,
             $"autoplay: level={_scene} seed={_seed} result={name} time_s={PlaySeconds:F1} pages={Pages}/{PagesNeeded}");
-        Log.Info(ResultLine + (result == Result.Stuck ? $" (last errand: {_errandWhat})" : ""));
+        if (result == Result.Stuck)
+        {
+            Note($"gave up during: {_errandWhat}");
+            SayWhatIsLeft();
+        }
+        Log.Info(ResultLine);
         if (QuitAtEnd) Application.Quit(0);
     }
 

@@ -3,53 +3,43 @@ using Darkroom.Platform;
 namespace Darkroom.Game.Tests;
 
 /// <summary>
-/// The player that plays by itself goes through every shipped level from its start with the
-/// enemies asleep: a level that cannot be won that way (a page behind a door nobody can open, an
-/// exit cut off) fails here.
+/// The player that plays by itself goes through every level the menu offers from its start with
+/// the enemies asleep: a level that cannot be won that way (a page behind a door nobody can open,
+/// an exit cut off, a crawl the bot cannot get through) fails here.
 /// </summary>
 public class AutoPlayerTests
 {
-    /// <summary>Plays a level to its end with the autoplayer as the only hands, the enemies taken out when asked.</summary>
-    private static AutoPlayer PlayOut(string level, int seed, bool enemies) => PlayOut(level, seed, enemies, out _);
+    // A shipped level takes a few minutes; one the bot has not won in fifteen will not be won.
+    private const float GiveUp = 15 * 60f;
 
-    /// <summary>The same, with the run's errands from the log (the reason when a level is not won).</summary>
-    private static AutoPlayer PlayOut(string level, int seed, bool enemies, out string errands)
+    [Fact]
+    public void EveryLevelTheMenuOffersCanBeWonFromItsStart()
     {
-        using var run = new LoopRun(level);
-        if (!enemies)
-            foreach (var e in run.Find<GameControll>().enemy)
-                // Their parent stays off when the story's end wakes them.
-                (e.Object.Parent ?? e.Object).SetActive(false);
-        // A shipped level takes a few minutes; one the bot has not won in ten will not be won.
-        var bot = new AutoPlayer(seed) { GiveUpSeconds = 600 };
-        run.Engine.Input.Script = bot;
-        int limit = (int)(bot.GiveUpSeconds * 60) + 2000;
-        for (int i = 0; i < limit && !bot.Finished; i++) run.Engine.Step(1f / 60f);
-        run.Engine.Input.Script = null;
-        var log = Path.Combine(run.DataDir, "darkroom.log");
-        errands = File.Exists(log) ? string.Join("\n", File.ReadAllLines(log).Where(l => l.StartsWith("autoplay:") || l.Contains("script autoplay line")).TakeLast(400)) : "";
-        return bot;
-    }
-
-    // Level1 joins once the bot takes its last page (it ends on 7 of 8 today).
-    [Theory]
-    [InlineData("Level2")]
-    public void EveryLevelCanBeWonFromItsStart(string level)
-    {
-        var bot = PlayOut(level, seed: 1, enemies: false, out var errands);
-        Assert.True(bot.State == AutoPlayer.Result.Win, (bot.ResultLine ?? "the run did not end") + "\n" + errands);
-        Assert.Equal(bot.PagesNeeded, bot.Pages);
-        Assert.True(bot.PagesNeeded > 0);
-        Assert.StartsWith($"autoplay: level={level} seed=1 result=win time_s=", bot.ResultLine);
-        Assert.EndsWith($" pages={bot.Pages}/{bot.PagesNeeded}", bot.ResultLine);
+        var levels = AutoplayRun.MenuLevels();
+        Assert.NotEmpty(levels);
+        // Each run has an engine of its own, so the levels are played side by side.
+        var runs = new AutoplayRun.Ran[levels.Count];
+        Parallel.For(0, levels.Count, i =>
+            runs[i] = AutoplayRun.Play(new AutoplayRun.Setup(levels[i], Seed: 1) { EnemiesOff = true, GiveUpSeconds = GiveUp }));
+        var failures = new List<string>();
+        for (int i = 0; i < levels.Count; i++)
+        {
+            var (bot, errors) = (runs[i].Bot, runs[i].Errors);
+            if (bot.State != AutoPlayer.Result.Win || bot.Pages != bot.PagesNeeded || bot.PagesNeeded == 0 || errors.Count > 0)
+                failures.Add((bot.ResultLine ?? levels[i] + ": the run did not end") + "\n  " + string.Join("\n  ", errors.Concat(bot.Trace.TakeLast(30))));
+            Assert.StartsWith($"autoplay: level={levels[i]} seed=1 result=", bot.ResultLine);
+            Assert.EndsWith($" pages={bot.Pages}/{bot.PagesNeeded}", bot.ResultLine);
+        }
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
     }
 
     [Fact]
     public void ARunWithTheSameSeedPlaysTheSameWay()
     {
-        var first = PlayOut("Level2", seed: 3, enemies: true);
-        var second = PlayOut("Level2", seed: 3, enemies: true);
-        Assert.True(first.Finished);
-        Assert.Equal(first.ResultLine, second.ResultLine);
+        var setup = new AutoplayRun.Setup("Level2", Seed: 3) { Difficulty = 1 };
+        var both = new AutoplayRun.Ran[2];
+        Parallel.For(0, 2, i => both[i] = AutoplayRun.Play(setup));
+        Assert.True(both[0].Bot.Finished);
+        Assert.Equal(both[0].Bot.ResultLine, both[1].Bot.ResultLine);
     }
 }
