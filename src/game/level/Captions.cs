@@ -34,6 +34,9 @@ public sealed class Captions : Component
         ["doorSlam"] = "a door slams", ["doorSlide"] = "a door slides", ["unlock"] = "a lock turns",
         ["knock"] = "something clatters", ["closetRattle"] = "a closet rattles",
         ["fuseHum"] = "a fuse box hums", ["powerOn"] = "the power comes on",
+        ["tubeHum"] = "a light tube buzzes", ["ventDraught"] = "air moans in a vent",
+        ["heartMonitor"] = "a heart monitor beeps", ["drip"] = "water drips",
+        ["musicBox"] = "a music box plays", ["gurneyRoll"] = "wheels squeak", ["morgueDrawer"] = "a drawer slides open",
     };
 
     /// <summary>Sounds quieter than this at the listener get no caption.</summary>

@@ -11,6 +11,7 @@ public sealed class MenuArt : Component
 {
     public const string LevelBuilding = "menu/level_building";
     public const string LevelBasement = "menu/level_basement";
+    public const string LevelWard = "menu/level_ward";
     public const string EnemyAlone = "menu/enemy_alone";
     public const string EnemyHunted = "menu/enemy_hunted";
     public const string PhotoFace = "menu/photo_face";
@@ -29,6 +30,7 @@ public sealed class MenuArt : Component
         if (Assets.Has<Picture>(LevelBuilding)) return;
         Assets.Register(LevelBuilding, () => Draw(LevelBuilding, 256, 160, Corridor));
         Assets.Register(LevelBasement, () => Draw(LevelBasement, 256, 160, Basement));
+        Assets.Register(LevelWard, () => Draw(LevelWard, 256, 160, Ward));
         Assets.Register(EnemyAlone, () => Draw(EnemyAlone, 256, 160, EmptyHall));
         Assets.Register(EnemyHunted, () => Draw(EnemyHunted, 256, 160, Figure));
         Assets.Register(PhotoFace, () => Draw(PhotoFace, 160, 192, (u, v) => Photo(u, v, 1, Face)));
@@ -110,6 +112,53 @@ public sealed class MenuArt : Component
         if (MathF.Abs(v - 0.06f) < 0.015f || MathF.Abs(v - 0.1f) < 0.01f) c = new Color(0.14f, 0.12f, 0.1f);
         // A shelf in the dark on the right.
         if (u > 0.72f && u < 0.92f && v > 0.3f && v < 0.78f && ((v * 10f) % 1f) < 0.12f) c = new Color(0.13f, 0.11f, 0.09f);
+        return Grain(c, u, v, 0.05f);
+    }
+
+    /// <summary>
+    /// A hospital ward under one cold tube: tiled walls running away, a bed with its sheet pulled
+    /// up in the foreground, a curtain half drawn on the left, an empty drip stand.
+    /// </summary>
+    private static Color Ward(float u, float v)
+    {
+        float dx = (u - 0.56f) / 0.56f, dy = (v - 0.55f) / 0.45f;
+        float ring = MathF.Max(MathF.Abs(dx), MathF.Abs(dy));
+        float depth = 1f - ring;
+        bool side = MathF.Abs(dx) > MathF.Abs(dy);
+        Color c = side ? new Color(0.2f, 0.26f, 0.23f) : dy > 0 ? new Color(0.17f, 0.18f, 0.17f) : new Color(0.14f, 0.15f, 0.15f);
+        // Tile joints on the walls: rows by height, columns by depth.
+        if (side)
+        {
+            float across = dy / MathF.Max(0.05f, ring);
+            float rowLine = MathF.Abs(across * 7f % 1f);
+            float colLine = MathF.Abs(MathF.Sin(1f / MathF.Max(0.05f, ring) * 6f));
+            if (rowLine < 0.07f || colLine < 0.06f) c = (c * 0.7f) with { a = 1 };
+        }
+        float light = 0.3f + 0.7f * (1 - depth) * (1 - depth);
+        c = (c * light) with { a = 1 };
+        // The far door, a pale rectangle.
+        if (ring < 0.1f) c = Mix(new Color(0.4f, 0.46f, 0.42f), new Color(0.12f, 0.14f, 0.13f), ring / 0.1f);
+        // A fluorescent tube on the ceiling and its cold glow.
+        float lx = u - 0.56f, ly = v - 0.16f;
+        float glow = MathF.Exp(-(lx * lx * 14 + ly * ly * 120));
+        c = new Color(c.r + glow * 0.35f, c.g + glow * 0.45f, c.b + glow * 0.42f);
+        if (MathF.Abs(lx) < 0.12f && MathF.Abs(ly) < 0.008f) c = new Color(0.85f, 0.95f, 0.92f);
+        // The curtain on the left: folds hanging from a rail.
+        if (u < 0.2f && v > 0.08f && v < 0.8f)
+        {
+            float fold = 0.5f + 0.5f * MathF.Sin(u * 90f + MathF.Sin(v * 6f) * 1.5f);
+            c = Mix(new Color(0.12f, 0.16f, 0.16f), new Color(0.3f, 0.36f, 0.34f), fold * (1f - v * 0.6f));
+        }
+        if (u < 0.22f && MathF.Abs(v - 0.08f) < 0.008f) c = new Color(0.35f, 0.35f, 0.34f);
+        // The bed: a white sheet over a shape, a dark frame and legs.
+        bool sheet = u > 0.5f && u < 0.98f && v < 0.82f && v > 0.7f - 0.06f * MathF.Exp(-((u - 0.74f) * (u - 0.74f)) * 80f);
+        if (sheet) c = Mix(new Color(0.62f, 0.64f, 0.6f), new Color(0.3f, 0.32f, 0.3f), (v - 0.64f) / 0.2f);
+        if (u > 0.5f && u < 0.98f && v >= 0.82f && v < 0.85f) c = new Color(0.08f, 0.08f, 0.09f);
+        if ((MathF.Abs(u - 0.53f) < 0.008f || MathF.Abs(u - 0.95f) < 0.008f) && v >= 0.85f && v < 0.98f) c = new Color(0.06f, 0.06f, 0.07f);
+        // The drip stand: a pole with a bag at its top.
+        if (MathF.Abs(u - 0.4f) < 0.004f && v > 0.3f && v < 0.9f) c = new Color(0.32f, 0.32f, 0.33f);
+        float bx = (u - 0.4f) / 0.02f, by = (v - 0.34f) / 0.035f;
+        if (bx * bx + by * by < 1f) c = new Color(0.5f, 0.55f, 0.5f);
         return Grain(c, u, v, 0.05f);
     }
 

@@ -7,6 +7,7 @@ public static class SoundBuses
     {
         ["breath"] = SoundBus.Voice, ["enemyBreath"] = SoundBus.Voice,
         ["drone"] = SoundBus.Ambience, ["heartbeat"] = SoundBus.Ambience,
+        ["tubeHum"] = SoundBus.Ambience, ["ventDraught"] = SoundBus.Ambience, ["musicBox"] = SoundBus.Ambience,
     };
 
     public static SoundBus Of(string clipName) => ByClip.TryGetValue(clipName, out var b) ? b : SoundBus.Effects;

@@ -75,29 +75,21 @@ public static partial class SynthRecipes
     private static AudioClip ClosetRattle()
     {
         // Knocks of a loose door in its frame at a nervous, uneven rate; the loop repeats without a seam.
-        const float len = 2f;
-        int overlap = Rate / 8;
-        var s = new float[(int)(len * Rate) + overlap];
         var n = new Noise(105);
         var wood = new BandPass(430f, 5f);
         var hinge = new BandPass(2100f, 12f);
         float next = 0f, last = -1f, gain = 1f;
-        for (int i = 0; i < s.Length; i++)
+        return Loop("closetRattle", 2f, Rate / 8, 0.7f, t =>
         {
-            float t = i / (float)Rate;
             if (t >= next)
             {
                 last = t;
                 gain = 0.5f + 0.5f * MathF.Abs(n.Next());
                 next = t + 0.045f + 0.05f * MathF.Abs(n.Next()) + (MathF.Sin(t * 3.1f) > 0.6f ? 0.12f : 0f);
             }
-            float u = t - last;
-            float k = n.Next() * Env(u, 0.0005f, 0.006f) * gain;
-            s[i] = wood.Run(k) * 8f + hinge.Run(k) * 4f;
-        }
-        var o = Seamless(s, overlap);
-        Normalise(o, 0.7f);
-        return new AudioClip("closetRattle", o, Rate, 1);
+            float k = n.Next() * Env(t - last, 0.0005f, 0.006f) * gain;
+            return wood.Run(k) * 8f + hinge.Run(k) * 4f;
+        });
     }
 
     private static AudioClip FuseHum()

@@ -8,7 +8,8 @@ namespace Darkroom.Platform;
 /// ("monitorOn", "monitorOff"), a paper rustle ("paper"), a dull body hit ("thud"), the quick
 /// grab of something taken in hand ("take"); and the enemy's: heavy dragging steps
 /// ("enemyStep1".."enemyStep4"), a rasping breath loop ("enemyBreath"), the sting when it
-/// catches you ("enemyCatch") and the kill ("enemyKill"). Each is made on first use, the same
+/// catches you ("enemyCatch") and the kill ("enemyKill"); the doors' and the ward's sounds are
+/// listed in their own files. Each is made on first use, the same
 /// every run.
 /// </summary>
 public static partial class SynthRecipes
@@ -51,6 +52,13 @@ public static partial class SynthRecipes
         ["closetRattle"] = ClosetRattle,
         ["fuseHum"] = FuseHum,
         ["powerOn"] = PowerOn,
+        ["tubeHum"] = TubeHum,
+        ["ventDraught"] = VentDraught,
+        ["heartMonitor"] = HeartMonitor,
+        ["drip"] = Drip,
+        ["musicBox"] = MusicBox,
+        ["gurneyRoll"] = GurneyRoll,
+        ["morgueDrawer"] = MorgueDrawer,
     };
 
     public static IEnumerable<string> Names => Recipes.Keys;
@@ -128,6 +136,19 @@ public static partial class SynthRecipes
         int fade = Math.Min(s.Length / 4, Rate / 500);
         for (int i = 0; i < fade; i++) { float k = i / (float)fade; s[i] *= k; s[^(i + 1)] *= k; }
         return new AudioClip(name, s, Rate, 1);
+    }
+
+    /// <summary>
+    /// A loop of the given length from a function of the time in seconds (called in order): made
+    /// <paramref name="overlap"/> samples longer, its end blended into its start, then scaled to its peak.
+    /// </summary>
+    private static AudioClip Loop(string name, float seconds, int overlap, float peak, Func<float, float> at)
+    {
+        var s = new float[(int)(seconds * Rate) + overlap];
+        for (int i = 0; i < s.Length; i++) s[i] = at(i / (float)Rate);
+        var o = Seamless(s, overlap);
+        Normalise(o, peak);
+        return new AudioClip(name, o, Rate, 1);
     }
 
     /// <summary>A loop's end blended into its start, so it repeats without a seam.</summary>
@@ -235,23 +256,17 @@ public static partial class SynthRecipes
     {
         // Every tone makes whole cycles over the loop, and the noise bed is blended into itself.
         const float len = 8f;
-        int overlap = Rate / 2;
-        var s = new float[(int)(len * Rate) + overlap];
         var n = new Noise(41);
         var bed = new BandPass(180f, 0.8f);
         float[] f = { 41.25f, 55f, 55.375f, 82.5f, 110.125f };
         float[] g = { 0.8f, 1f, 0.7f, 0.35f, 0.2f };
-        for (int i = 0; i < s.Length; i++)
+        return Loop("drone", len, Rate / 2, 0.5f, t =>
         {
-            float t = i / (float)Rate;
             float x = 0f;
             for (int k = 0; k < f.Length; k++) x += MathF.Sin(MathF.Tau * f[k] * t + k) * g[k];
             float swell = 0.75f + 0.25f * MathF.Sin(MathF.Tau * t / len);
-            s[i] = x * swell * 0.3f + bed.Run(n.Next()) * 0.6f;
-        }
-        var o = Seamless(s, overlap);
-        Normalise(o, 0.5f);
-        return new AudioClip("drone", o, Rate, 1);
+            return x * swell * 0.3f + bed.Run(n.Next()) * 0.6f;
+        });
     }
 
     private static AudioClip Heartbeat()
@@ -358,13 +373,12 @@ public static partial class SynthRecipes
     private static AudioClip EnemyBreath()
     {
         const float len = 3.6f;
-        int overlap = Rate / 4;
         var n = new Noise(111);
         var inhale = new BandPass(1700f, 1.4f);
         var exhale = new BandPass(520f, 1.1f);
         var throat = new BandPass(260f, 3f);
         float phase = 0f;
-        var s = Render(len + overlap / (float)Rate, t0 =>
+        return Loop("enemyBreath", len, Rate / 4, 0.7f, t0 =>
         {
             float t = t0 % len;
             float inA = t < 1.4f ? MathF.Pow(MathF.Sin(MathF.PI * t / 1.4f), 2f) : 0f;
@@ -376,9 +390,6 @@ public static partial class SynthRecipes
             float growl = throat.Run(x * flap * 3f) * outA;
             return inhale.Run(x) * inA * flap * 0.9f + exhale.Run(x) * outA * flap + growl * 0.8f;
         });
-        var o = Seamless(s, overlap);
-        Normalise(o, 0.7f);
-        return new AudioClip("enemyBreath", o, Rate, 1);
     }
 
     /// <summary>A shriek of bowed, clashing strings over a hiss, the moment it has you.</summary>

@@ -1,12 +1,12 @@
 namespace Darkroom.Platform;
 
 /// <summary>
-/// Procedural surface textures by recipe name: concrete, plaster, wood, tiles, paper, metal.
+/// Procedural surface textures by recipe name: concrete, plaster, wood, tiles, paper, metal, linoleum.
 /// Each tiles seamlessly and covers one metre of surface; the material's colour tints it.
 /// </summary>
 public static class TextureRecipes
 {
-    public static readonly string[] Names = { "concrete", "plaster", "wood", "tiles", "paper", "metal" };
+    public static readonly string[] Names = { "concrete", "plaster", "wood", "tiles", "paper", "metal", "linoleum" };
 
     public static bool Exists(string recipe) => Array.IndexOf(Names, recipe) >= 0;
 
@@ -21,6 +21,7 @@ public static class TextureRecipes
             "tiles" => Tiles,
             "paper" => Paper,
             "metal" => Metal,
+            "linoleum" => Linoleum,
             _ => null,
         };
         return shade == null ? null : Paint("texture:" + recipe, size, size, shade);
@@ -94,6 +95,18 @@ public static class TextureRecipes
         float scratch = Hash(MathF.Floor(u * 64), MathF.Floor(v * 8), 33) > 0.97f ? 0.15f : 0f;
         float g = 0.55f + 0.25f * brushed + scratch;
         return new Color(g * 0.96f, g, g * 1.03f);
+    }
+
+    private static Color Linoleum(float u, float v)
+    {
+        // Sheets a metre square with a thin seam, flecked, and worn paler where feet have gone.
+        float chip = Hash(MathF.Floor(u * 128), MathF.Floor(v * 128), 41);
+        float fleck = chip > 0.9f ? 0.12f : chip < 0.08f ? -0.1f : 0f;
+        float wear = 0.08f * Smooth(0.45f, 0.75f, Fbm(u, v, 2, 3, 42));
+        float scuff = Fbm(u * 0.3f, v, 16, 2, 43) > 0.72f ? -0.06f : 0f;
+        float g = 0.74f + fleck + wear + scuff + 0.05f * (Fbm(u, v, 8, 3, 44) - 0.5f);
+        if (u < 0.006f || u > 0.994f || v < 0.006f || v > 0.994f) g *= 0.6f;
+        return new Color(g * 0.98f, g, g * 0.95f);
     }
 
     // ---- noise ----
