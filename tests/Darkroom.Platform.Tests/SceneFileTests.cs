@@ -114,12 +114,15 @@ public sealed class SceneFileTests : IDisposable
         _content.Prefab("panel", """
             { "name": "Panel", "components": [ { "type": "FileProbe", "head": { "ref": "Frame" }, "other": { "ref": "Controller" },
                                                    "partner": { "ref": "Controller/Lid" } } ],
-              "children": [ { "name": "Frame" } ] }
+              "children": [ { "name": "Frame", "components": [ { "type": "MeshRenderer", "mesh": "box", "material": "stone" } ] } ] }
             """);
         var (scene, errors) = _content.Load("Uses", """
-            { "objects": [ { "prefab": "panel" }, { "name": "Controller", "children": [ { "name": "Lid", "components": [ { "type": "FileProbe" } ] } ] } ] }
+            { "materials": { "stone": { "color": [0.5, 0.5, 0.5] } },
+              "objects": [ { "prefab": "panel" }, { "name": "Controller", "children": [ { "name": "Lid", "components": [ { "type": "FileProbe" } ] } ] } ] }
             """);
         Assert.Empty(errors);
+        // On its own, the prefab's scene references and the scene's material are left to the scenes that use it.
+        Assert.Empty(SceneValidator.Check(Path.Combine(_content.Root, "prefabs", "panel.json")));
         var probe = scene!.FindObject("Panel")!.GetComponent<FileProbe>()!;
         Assert.Same(scene.FindObject("Panel/Frame")!.Transform, probe.head);
         Assert.Same(scene.FindObject("Controller"), probe.other);
@@ -130,6 +133,29 @@ public sealed class SceneFileTests : IDisposable
         Assert.Equal(2, errors.Count);
         Assert.All(errors, e => Assert.StartsWith("content/prefabs/panel.json: $.components[0].", e));
         Assert.Contains(errors, e => e.EndsWith("other.ref: no object 'Controller' (expected a path from the root or an id)"));
+    }
+
+    public static TheoryData<string, string, string> BadOverrides => new()
+    {
+        { """{ "target": "Lidd", "component": "FileProbe", "fields": {} }""", ".target", "the prefab has no child 'Lidd'" },
+        { """{ "target": "Lid", "component": "Probe", "fields": {} }""", ".component", "unknown component type 'Probe'" },
+        { """{ "target": "Lid", "component": "Light", "fields": {} }""", ".component", "Lid has no Light" },
+        { """{ "target": "", "component": "FileProbe", "fields": { "sped": 2 } }""", ".fields.sped", "unknown field of FileProbe" },
+        { """{ "target": "", "component": "FileProbe", "fields": { "speed": "fast" } }""", ".fields.speed", "expected a number" },
+        { """{ "target": "", "fields": {} }""", ".component", "expected the component type name" },
+        { """{ "target": "", "component": "FileProbe", "field": {} }""", ".field", "unknown field of an override" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadOverrides))]
+    public void AnOverrideThatMissesIsAnErrorAtItsPath(string over, string path, string message)
+    {
+        _content.Prefab("crate", """{ "name": "Crate", "components": [ { "type": "FileProbe" } ], "children": [ { "name": "Lid", "components": [ { "type": "FileProbe" } ] } ] }""");
+        var (scene, errors) = _content.Load("Bad", $$"""{ "objects": [ { "name": "Room", "children": [ { "prefab": "crate", "overrides": [ {{over}} ] } ] } ] }""");
+        Assert.Null(scene);
+        var error = Assert.Single(errors);
+        Assert.StartsWith("content/scenes/Bad.scene.json: $.objects[0].children[0].overrides[0]" + path + ": ", error);
+        Assert.Contains(message, error);
     }
 
     [Fact]

@@ -212,6 +212,8 @@ public sealed partial class SceneFileLoader
     {
         // The registries are filled by a running engine's systems; a loader without one cannot tell.
         if (!Engine.HasCurrent || AssetNameAttribute.Known(kind, name)) return;
+        // A prefab on its own may use the materials of the scenes it is placed in; they check it there.
+        if (kind == AssetKind.Material && _checkingPrefab) return;
         NameError(ctx, path, kind switch
         {
             AssetKind.Material => $"unknown material '{name}' (not in the file's materials, nor one the game makes)",
