@@ -105,6 +105,50 @@ public sealed class UiTests : IDisposable
         Assert.False(b.IsPressed);
     }
 
+    /// <summary>Moves its UI element to the right in its frame and asks whether the mouse is over the UI, as the hand does.</summary>
+    private sealed class Mover : Component
+    {
+        public RectTransform? Target;
+        public bool OverUi;
+        protected internal override void OnFrame()
+        {
+            OverUi = UI.IsPointerOverUI();
+            if (Target != null) Target.anchoredPosition += new Vector2(100, 0);
+        }
+    }
+
+    [Fact]
+    public void TheUiIsLaidOutOnceAFrameAndThePointerHitsWhatTheFrameBeforeShowed()
+    {
+        var o = Control("Button", new(80, 80), Vector2.Zero); // 600..680, then 100 further each frame
+        var b = o.AddComponent<Button>();
+        int clicks = 0;
+        b.onClick.AddListener(() => clicks++);
+        var mover = _scene.CreateObject("Mover").AddComponent<Mover>();
+        mover.Target = o.GetComponent<RectTransform>();
+        _engine.Scenes.Open(_scene);
+        Frame(new(0, 0), false);
+        mover.Target = null;                       // it stands at 700..780 from now on
+
+        long before = _engine.UiFrame.Passes;
+        for (int i = 0; i < 10; i++)
+        {
+            Frame(new(740, 360), i is 3 or 4);     // a press and its release
+            // The window draws the frame's layout and the focus frame without laying out again.
+            Assert.Same(_engine.UiFrame.For(_scene), _engine.UiFrame.For(_scene));
+            Assert.True(mover.OverUi);
+        }
+        Assert.Equal(10, _engine.UiFrame.Passes - before);
+        Assert.Equal(1, clicks);
+
+        // A window that changed size between frames is laid out again for it, once.
+        Screen.Width = 2560; Screen.Height = 1440;  // the button now at 1400..1560
+        before = _engine.UiFrame.Passes;
+        Frame(new(1480, 720), false);
+        Assert.True(mover.OverUi);
+        Assert.Equal(2, _engine.UiFrame.Passes - before);
+    }
+
     [Fact]
     public void DraggingASliderChangesItsValueAndFill()
     {

@@ -22,7 +22,7 @@ public static class UiRenderer
     private static readonly Dictionary<(bool bold, int size), Font> Fonts = new();
     private static readonly Dictionary<Picture, (Texture2D tex, int version, long used)> Textures = new();
     private static readonly Dictionary<(string text, float size, int width, bool bold), List<(string line, float width)>> Wrapped = new();
-    private static readonly List<UiDrawItem> Items = new();
+    private static List<UiDrawItem> Items = new();
     private static readonly HashSet<string> Missing = new();
     private static string? _regularPath, _boldPath;
     private static int[] _codepoints = Array.Empty<int>();
@@ -57,13 +57,13 @@ public static class UiRenderer
     private static int _firstDrawn;
 
     /// <summary>
-    /// Lays out this frame's UI (call before the world is drawn). True when an opaque plain
-    /// image covers the whole screen (a story panel, a black fade): nothing under it shows, so
-    /// neither the world nor the UI below it needs drawing.
+    /// Takes this frame's UI as the engine laid it out at the end of its step (call before the
+    /// world is drawn). True when an opaque plain image covers the whole screen (a story panel, a
+    /// black fade): nothing under it shows, so neither the world nor the UI below it needs drawing.
     /// </summary>
     public static bool Prepare(Scene scene, int width, int height)
     {
-        UiLayout.CollectDrawList(scene, width, height, Items);
+        Items = Engine.Current.UiFrame.For(scene);
         _firstDrawn = 0;
         for (int i = Items.Count - 1; i >= 0; i--)
             if (Items[i].graphic is PImage img && CoversScreen(img, Items[i].screenRect, width, height)) { _firstDrawn = i; return true; }

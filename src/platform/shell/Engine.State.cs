@@ -52,6 +52,9 @@ public sealed partial class Engine
     /// <summary>Gravity of the physics worlds and the character movers.</summary>
     public Vector3 Gravity { get; set; } = Physics.DefaultGravity;
 
+    /// <summary>The UI as laid out for this frame: drawn by the window, hit by the pointer.</summary>
+    public UiFrameLayout UiFrame { get; } = new();
+
     /// <summary>This run's named assets.</summary>
     public AssetStore Assets { get; } = new();
 

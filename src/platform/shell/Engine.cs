@@ -54,7 +54,11 @@ public sealed partial class Engine
     public bool InFrame { get; private set; }
 
     public void AddSystem(IEngineSystem s) { if (!_systems.Contains(s)) _systems.Add(s); }
-    public T? GetSystem<T>() where T : class => _systems.OfType<T>().FirstOrDefault();
+    public T? GetSystem<T>() where T : class
+    {
+        foreach (var s in _systems) if (s is T t) return t;
+        return null;
+    }
 
     /// <summary>Runs one frame with the given real delta time (clamped to 0.1 s; tests may pass any value).</summary>
     public void Step(float realDeltaTime)

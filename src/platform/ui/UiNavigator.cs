@@ -22,7 +22,6 @@ public sealed class UiNavigator : IEngineSystem
     private float _repeatAt;
     private Scene? _scene;
     private readonly List<Component> _candidates = new();
-    private readonly List<UiDrawItem> _laidOut = new();
 
     public static UiNavigator? Current => Engine.HasCurrent ? Engine.Current.GetSystem<UiNavigator>() : null;
 
@@ -97,11 +96,10 @@ public sealed class UiNavigator : IEngineSystem
     {
         _candidates.Clear();
         // Controls under a panel (the HUD under the pause panel) are out of reach, as for the pointer;
-        // the UI is laid out once for all of them.
-        UiLayout.CollectDrawList(scene, Screen.Width, Screen.Height, _laidOut);
-        foreach (var b in scene.FindAll<Button>()) if (Usable(b) && !UI.IsCovered(b, _laidOut)) _candidates.Add(b);
-        foreach (var s in scene.FindAll<Slider>()) if (Usable(s) && !UI.IsCovered(s, _laidOut)) _candidates.Add(s);
-        _laidOut.Clear();
+        // the frame's layout serves them all.
+        var laidOut = Engine.Current.UiFrame.For(scene);
+        foreach (var b in scene.FindAll<Button>()) if (Usable(b) && !UI.IsCovered(b, laidOut)) _candidates.Add(b);
+        foreach (var s in scene.FindAll<Slider>()) if (Usable(s) && !UI.IsCovered(s, laidOut)) _candidates.Add(s);
         // Only the controls of the topmost canvas that has any: a panel over the menu keeps the focus to itself.
         int top = int.MinValue;
         foreach (var c in _candidates) top = Math.Max(top, Order(c));

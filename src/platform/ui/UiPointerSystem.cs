@@ -22,7 +22,7 @@ internal sealed class UiPointerSystem : IEngineSystem
     }
 
     private readonly Dictionary<int, PointerState> _pointers = new();
-    private readonly List<UiDrawItem> _items = new();
+    private List<UiDrawItem> _items = new();
     private Scene? _scene;
     private Button? _hovered;
 
@@ -31,10 +31,10 @@ internal sealed class UiPointerSystem : IEngineSystem
     public void Run(Scene scene, float deltaTime)
     {
         if (_scene != scene) { _pointers.Clear(); _hovered = null; _scene = scene; }
-        foreach (var s in scene.FindAll<Slider>()) s.UpdateVisuals();
-
-        var input = Engine.Current.Input;
-        UiLayout.CollectDrawList(scene, Screen.Width, Screen.Height, _items);
+        var engine = Engine.Current;
+        var input = engine.Input;
+        // What the last frame showed (laid out at its end), so a press lands on what was seen.
+        _items = engine.UiFrame.For(scene);
         foreach (var p in _pointers.Values) p.Seen = false;
 
         // The mouse (pointer -1), unless it stands in for a finger or is captured for looking around
@@ -167,8 +167,14 @@ internal sealed class UiPointerSystem : IEngineSystem
         return null;
     }
 
+    /// <summary>
+    /// The topmost control under a point: in a frame, of the frame's layout (what the pointer
+    /// hits too); between frames (code that changed the UI since), of a layout made now.
+    /// </summary>
     internal static Graphic? HitTest(Scene scene, Vector2 pos)
     {
+        var engine = Engine.Current;
+        if (engine.InFrame) return Hit(engine.UiFrame.For(scene), pos);
         var items = _hitItems ??= new List<UiDrawItem>();
         UiLayout.CollectDrawList(scene, Screen.Width, Screen.Height, items);
         var hit = Hit(items, pos);
@@ -203,5 +209,6 @@ internal static partial class PlatformSystems
     {
         engine.AddSystem(new UiPointerSystem());
         engine.AddSystem(new UiNavigator());
+        engine.AddSystem(engine.UiFrame);
     }
 }
