@@ -81,6 +81,7 @@ void main() { finalColor = texture(texture0, fragTexCoord); }";
         DrawCalls = 0; Triangles = 0; OcclusionCulled = 0;
         if (!Ready || scene == null || width <= 0 || height <= 0) { Raylib.ClearBackground(RColor.Black); return; }
         if (scene != _batchedScene || MergedObjectLeft()) Rebatch(scene);
+        if (scene.StructureVersion != _warmedStructure) Warm(scene);
 
         var quality = QualityPreset.For(QualitySettings.Level);
         // Cameras by depth (scene order among equals), the lights that shine.
@@ -163,10 +164,31 @@ void main() { finalColor = texture(texture0, fragTexCoord); }";
         if (_static != null) _gpu.Free(_static.Chunks.Select(c => c.Mesh));
         _materialCache.Clear();
         _lastScale.Clear();
+        if (_batchedScene != scene) _warmedStructure = -1;
         _batchedScene = scene;
         _static = StaticBatches.Upload(scene, _gpu, ResolveMaterial);
         Log.Info($"render: {scene.Name}: {_static.Merged.Count} static renderers merged into {_static.Chunks.Count} chunks, {_static.Occluders.Count} occluders");
     }
+
+    /// <summary>
+    /// Makes the textures and meshes of everything the scene may show, hidden or not (a page the
+    /// spawner placed, an item in its box, an enemy's body built as it wakes), when it enters the
+    /// scene rather than on the frame it first comes into view: a texture painted or a mesh built
+    /// then holds that frame up.
+    /// </summary>
+    private void Warm(Scene scene)
+    {
+        _warmedStructure = scene.StructureVersion;
+        foreach (var o in scene.AllObjects())
+            foreach (var c in o.Components)
+            {
+                if (c is not MeshRenderer r || _static!.Merged.Contains(r)) continue;
+                _gpu.Texture(ResolveMaterial(r.material).texture);
+                _gpu.Mesh(r.mesh, r.Transform.LossyScale, true, out _);
+            }
+    }
+
+    private int _warmedStructure = -1;
 
     /// <summary>A material by name: the scene's or a built-in one; the default material when unknown.</summary>
     private Material ResolveMaterial(string name)

@@ -89,6 +89,9 @@ public sealed class Scene
 
     internal void AddRoot(SceneObject o) { _roots.Add(o); MarkOrderDirty(); }
     internal void RemoveRoot(SceneObject o) { _roots.Remove(o); MarkOrderDirty(); }
+    /// <summary>Changes whenever an object or component is added to the scene or leaves it.</summary>
+    public int StructureVersion => _structure;
+
     internal void MarkOrderDirty() { _orderDirty = true; _structure++; _activity++; _tagging++; }
     /// <summary>Something became active or inactive: searches for active objects look again.</summary>
     internal void MarkActivityChanged() => _activity++;
