@@ -143,7 +143,9 @@ public sealed class BenchRun
     /// <summary>The parts of a frame, in the order they happen.</summary>
     public enum Phase { Step, Ui, World, Present }
     private readonly double[] _phaseMs = new double[4];
+    private readonly long[] _phaseBytes = new long[4];
     private double _lastMark;
+    private long _lastBytes;
     private int _gcAtStart;
     private long _allocatedAtStart;
 
@@ -153,6 +155,9 @@ public sealed class BenchRun
         double now = _watch.Elapsed.TotalMilliseconds;
         _phaseMs[(int)phase] += now - _lastMark;
         _lastMark = now;
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        _phaseBytes[(int)phase] += bytes - _lastBytes;
+        _lastBytes = bytes;
     }
 
     public void FrameDone(int frame)
@@ -162,11 +167,13 @@ public sealed class BenchRun
         else
         {
             Array.Clear(_phaseMs);
+            Array.Clear(_phaseBytes);
             _gcAtStart = GC.CollectionCount(0);
             _allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
         }
         _watch.Restart();
         _lastMark = 0;
+        _lastBytes = GC.GetAllocatedBytesForCurrentThread();
     }
 
     public void Report(Renderer renderer)
@@ -178,10 +185,11 @@ public sealed class BenchRun
         int n = sorted.Length;
         string route = _route == null ? "the view turning on the spot"
             : $"a route of {_legs} waypoints, {_legs - _legsLeft.Count - (_route.Finished ? 0 : 1) - _missed} reached, {_missed} put there after {LegFrames} frames{(_legsLeft.Count > 0 || !_route.Finished ? " (the frames ran out first)" : "")}";
+        double perFrame = (GC.GetAllocatedBytesForCurrentThread() - _allocatedAtStart) / (double)n;
         Log.Info(string.Create(CultureInfo.InvariantCulture,
-            $"bench: {Screen.Width}x{Screen.Height}, quality {QualitySettings.Level}, {route}, last frame {renderer.DrawCalls} draw calls, {renderer.Triangles} triangles; {(GC.GetAllocatedBytesForCurrentThread() - _allocatedAtStart) / 1024.0 / n:F1} KiB allocated per frame, {GC.CollectionCount(0) - _gcAtStart} collections"));
+            $"bench: {Screen.Width}x{Screen.Height}, quality {QualitySettings.Level}, {route}, last frame {renderer.DrawCalls} draw calls, {renderer.Triangles} triangles; {perFrame:F0} bytes allocated per frame (step {_phaseBytes[0] / (double)n:F0}, world {_phaseBytes[2] / (double)n:F0}, UI {_phaseBytes[1] / (double)n:F0}, present {_phaseBytes[3] / (double)n:F0}), {GC.CollectionCount(0) - _gcAtStart} collections"));
         SplitLine = string.Create(CultureInfo.InvariantCulture,
-            $"bench split: step_ms={_phaseMs[0] / n:F2} world_ms={_phaseMs[2] / n:F2} ui_ms={_phaseMs[1] / n:F2} present_ms={_phaseMs[3] / n:F2} route_legs={_legs} alloc_kib={(GC.GetAllocatedBytesForCurrentThread() - _allocatedAtStart) / 1024.0 / n:F1}");
+            $"bench split: step_ms={_phaseMs[0] / n:F2} world_ms={_phaseMs[2] / n:F2} ui_ms={_phaseMs[1] / n:F2} present_ms={_phaseMs[3] / n:F2} route_legs={_legs} alloc_bytes_per_frame={perFrame:F0}");
         ResultLine = string.Create(CultureInfo.InvariantCulture,
             $"bench: frames={n} median_ms={median:F2} p95_ms={P(0.95):F2} p99_ms={P(0.99):F2} median_fps={1000.0 / median:F0}");
     }
