@@ -9,7 +9,7 @@ namespace Darkroom.Game;
 /// on-screen counters, and ends the level (caught, escaped, or back to the menu with the XP
 /// earned). Pictures, surveillance views and the opening cutscene have their own files.
 /// </summary>
-public sealed partial class GameControll : Component
+public sealed partial class GameControll : Component, IDesignCheck
 {
     public bool m_mobileTouchInput;
     [Runtime] public PlayerController? player;
@@ -70,6 +70,9 @@ public sealed partial class GameControll : Component
 
     public const string WrongEnemyModeLine = "Wrond enemy mode id, cant find mode in Enemy Modes list";
     public const string WrongDifficultyLine = "Wrond difficulty mode id, cant find mode in difficulty Modes list";
+
+    /// <summary>Whether the level can be played through: enough pages, and everything needed within reach.</summary>
+    public void CheckDesign(DesignReport report) => LevelSoundness.Check(this, report);
 
     // ---- creation and first frame ----
 

@@ -113,38 +113,7 @@ public sealed class NavWorld : ISceneService
 
     private readonly Dictionary<int, int> _blockCount = new();
 
-    private static void Cover(NavObstacle o, NavGrid g, List<int> nodes)
-    {
-        var t = o.Transform;
-        var half = Vector3.Abs(o.size * t.LossyScale) * 0.5f;
-        var ctr = t.TransformPoint(o.center);
-        var q = t.Rotation;
-        var ax = Vector3.Transform(Vector3.UnitX, q); var ay = Vector3.Transform(Vector3.UnitY, q); var az = Vector3.Transform(Vector3.UnitZ, q);
-        float grow = g.Settings.AgentRadius;
-        var ext = new Vector3(
-            MathF.Abs(ax.X) * half.X + MathF.Abs(ay.X) * half.Y + MathF.Abs(az.X) * half.Z + grow,
-            MathF.Abs(ax.Y) * half.X + MathF.Abs(ay.Y) * half.Y + MathF.Abs(az.Y) * half.Z,
-            MathF.Abs(ax.Z) * half.X + MathF.Abs(ay.Z) * half.Y + MathF.Abs(az.Z) * half.Z + grow);
-        g.TryCell(ctr - ext, out int x0, out int z0);
-        g.TryCell(ctr + ext, out int x1, out int z1);
-        x0 = Math.Max(0, x0); z0 = Math.Max(0, z0); x1 = Math.Min(g.SizeX - 1, x1); z1 = Math.Min(g.SizeZ - 1, z1);
-        var inv = Quaternion.Inverse(q);
-        var grown = half + new Vector3(grow, 0, grow);
-        for (int z = z0; z <= z1; z++)
-            for (int x = x0; x <= x1; x++)
-            {
-                int col = x + z * g.SizeX;
-                for (int n = g.ColumnStart[col]; n < g.ColumnStart[col + 1]; n++)
-                {
-                    var p = g.NodePosition(n);
-                    // The agent's body (from its feet to its height) meets the box.
-                    if (ctr.Y - ext.Y > p.Y + g.Settings.AgentHeight || ctr.Y + ext.Y < p.Y - g.Settings.StepHeight) continue;
-                    var l = Vector3.Transform(new Vector3(p.X, ctr.Y, p.Z) - ctr, inv);
-                    if (MathF.Abs(l.X) > grown.X || MathF.Abs(l.Z) > grown.Z) continue;
-                    nodes.Add(n);
-                }
-            }
-    }
+    private static void Cover(NavObstacle o, NavGrid g, List<int> nodes) => g.NodesUnder(o.Transform, o.center, o.size, nodes);
 
     /// <summary>Moves from a point towards another along walkable cells; slides along the edge where it would leave them.</summary>
     internal Vector3 Constrain(Vector3 from, Vector3 to)

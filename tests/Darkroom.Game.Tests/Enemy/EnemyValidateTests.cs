@@ -101,7 +101,7 @@ public class EnemyValidateTests
         Assert.Contains(warnings, l => l.Contains(": Early: ") && l.Contains("walking speed"));
     }
     [Fact]
-    public void AWaypointInTheAirOrOffTheFloorIsWarnedOfButTheFirstIsNeverWalkedTo()
+    public void AWaypointInTheAirOrOffTheFloorIsAnErrorButTheFirstIsNeverWalkedTo()
     {
         const string route = """
             {"name": "Route", "components": [{"type": "WayPoints"}], "children": [
@@ -111,9 +111,9 @@ public class EnemyValidateTests
               {"name": "Door", "position": [-2, 0, 3]}]}
             """;
         var (errors, warnings) = Validate(Controller, Player, route, Enemy("Watcher"));
-        Assert.Empty(errors);
-        Assert.Contains(warnings, l => l.Contains(": Route/Lamp: ") && l.Contains("1.5 m off the floor"));
-        Assert.Contains(warnings, l => l.Contains(": Route/Yard: ") && l.Contains("not over the walkable floor"));
-        Assert.DoesNotContain(warnings, l => l.Contains("Route/Start") || l.Contains("Route/Door"));
+        Assert.Empty(warnings);
+        Assert.Equal(2, errors.Count);
+        Assert.Contains(errors, l => l.Contains(": Route/Lamp: ") && l.Contains("stands 1.5 m above the floor"));
+        Assert.Contains(errors, l => l.Contains(": Route/Yard: ") && l.Contains("cannot be reached by Watcher"));
     }
 }

@@ -1,0 +1,274 @@
+using Darkroom.Platform;
+using static Darkroom.Game.Tests.GameContent;
+
+namespace Darkroom.Game.Tests;
+
+/// <summary>What validate proves about a level before it is played: that the player and the enemies can get where they need to.</summary>
+public class LevelSoundnessTests
+{
+    // Two rooms of 6 × 6 m joined by a doorway at (8, 0, 4); the player starts in the left one.
+    private static readonly string[] TwoRooms =
+    [
+        "#########",
+        "#...#...#",
+        "#.......#",
+        "#...#...#",
+        "#########",
+    ];
+
+    // The same rooms without the doorway.
+    private static readonly string[] Sealed =
+    [
+        "#########",
+        "#...#...#",
+        "#...#...#",
+        "#...#...#",
+        "#########",
+    ];
+
+    private static string Controller(int pictures = 1, int templates = 1)
+    {
+        string refs = string.Join(", ", Enumerable.Range(0, templates).Select(i => $$"""{"ref": "Templates/Page{{i}}"}"""));
+        string pages = string.Join(", ", Enumerable.Range(0, templates).Select(i => $$"""{"name": "Page{{i}}"}"""));
+        return $$$"""
+            {"name": "GameControll", "components": [
+              {"type": "ItemsDatabase", "Items": [{"name": "Eye Pill", "id": 0}, {"name": "Key", "id": 1}]},
+              {"type": "ItemsSpawner", "m_maxPillsCount": 1, "m_picturesPrefabs": [{{{refs}}}], "m_eyePillsPrefab": {"ref": "Templates/Pill"}},
+              {"type": "GameControll", "m_needPicturesCount": {{{pictures}}}}]},
+            {"name": "Templates", "active": false, "children": [{{{pages}}}{{{(templates > 0 ? ", " : "")}}}{"name": "Pill"}]}
+            """;
+    }
+
+    private const string Player = """
+        {"name": "Player", "tag": "Player", "layer": 8, "position": [4, 1, 4],
+         "components": [{"type": "CharacterMover", "height": 1.8, "radius": 0.35}, {"type": "AudioSource"}, {"type": "PlayerController", "crouchHeight": 1.0}]}
+        """;
+
+    private static string Page(string name, float x, float y, float z) =>
+        $$"""{"name": "{{name}}", "position": [{{x}}, {{y}}, {{z}}], "components": [{"type": "ItemSpawnPlace", "m_paperSpawnPoint": true}]}""";
+
+    private static string Key(string name, float x, float z) =>
+        $$"""{"name": "{{name}}", "tag": "Usable", "position": [{{x}}, 0, {{z}}], "components": [{"type": "Item", "itemID": 1, "itemCount": 1}, {"type": "BoxCollider", "size": [0.2, 0.05, 0.1], "center": [0, 0.025, 0]}]}""";
+
+    /// <summary>A sliding door in the doorway between the two rooms (side A to the left), with its own fields set.</summary>
+    private static string Door(string fields)
+    {
+        string more = fields.Trim()[1..^1].Trim();
+        if (more.Length > 0) more = ", " + more;
+        return $$$"""
+            {"name": "Door", "position": [8, 0, 4], "rotation": [0, 90, 0],
+             "components": [{"type": "ClipPlayer", "clips": [{"name": "Open"}, {"name": "Close"}]}],
+             "children": [
+               {"name": "Panel", "tag": "Usable", "position": [0, 1.05, 0], "scale": [2, 2.1, 0.1],
+                "components": [{"type": "BoxCollider"}, {"type": "Rigidbody", "isKinematic": true, "useGravity": false},
+                  {"type": "AutomaticDoor", "m_doorAnimation": {"ref": "Door", "component": "ClipPlayer"},
+                   "m_open_A_Name": "Open", "m_open_B_Name": "Open", "m_close_A_Name": "Close", "m_close_B_Name": "Close",
+                   "m_openSound": "doorCreak", "m_closeSound": "doorCreak", "m_triggersParent": {"ref": "Door/Volumes"},
+                   "m_triggerA": {"ref": "Door/Volumes/SideA", "component": "DoorTrigger"}, "m_triggerB": {"ref": "Door/Volumes/SideB", "component": "DoorTrigger"},
+                   "m_navObstacle": {"ref": "Door/Doorway", "component": "NavObstacle"}{{{more}}}}]},
+               {"name": "Doorway", "position": [0, 1.05, 0], "components": [{"type": "NavObstacle", "size": [2, 2.1, 0.1]}]},
+               {"name": "Volumes", "children": [
+                 {"name": "SideA", "layer": 2, "position": [0, 1.1, -1.05], "components": [{"type": "BoxCollider", "isTrigger": true, "size": [2, 2.2, 1.9]},
+                   {"type": "DoorTrigger", "triggerID": 0, "m_automaticDoor": {"ref": "Door/Panel", "component": "AutomaticDoor"}}]},
+                 {"name": "SideB", "layer": 2, "position": [0, 1.1, 1.05], "components": [{"type": "BoxCollider", "isTrigger": true, "size": [2, 2.2, 1.9]},
+                   {"type": "DoorTrigger", "triggerID": 1, "m_automaticDoor": {"ref": "Door/Panel", "component": "AutomaticDoor"}}]}]}]}
+            """;
+    }
+
+    /// <summary>A fuse box the player uses by hand; it calls <paramref name="method"/> on the door.</summary>
+    private static string Switch(float x, float z, string method) => $$"""
+        {"name": "FuseBox", "tag": "Usable", "position": [{{x}}, 1.2, {{z}}],
+         "components": [{"type": "BoxCollider", "size": [0.4, 0.5, 0.2]},
+           {"type": "InteractObject", "Interact_Event": [{"target": {"ref": "Door/Panel"}, "component": "AutomaticDoor", "method": "{{method}}"}]}]}
+        """;
+
+    private static string Enemy(float x, float z, bool usesPoints = false) => $$"""
+        {"name": "Watcher", "tag": "Enemy", "layer": 9, "position": [{{x}}, 0, {{z}}],
+         "components": [{"type": "Enemy", "playerLookSpeed": 200, "killDistance": 1.3, "head": {"ref": "Watcher/Head"}, "m_useEnemyInteractPoints": {{(usesPoints ? "true" : "false")}}},
+           {"type": "NavAgent", "stoppingDistance": 0.6, "radius": 0.35}, {"type": "Animator"}, {"type": "AudioSource"}],
+         "children": [{"name": "Head", "position": [0, 1.7, 0]}]}
+        """;
+
+    /// <summary>A patrol route: the first point is never walked to.</summary>
+    private static string Route(params (float X, float Y, float Z)[] points) =>
+        $$"""{"name": "Route", "components": [{"type": "WayPoints"}], "children": [{{string.Join(", ", points.Select((p, i) => $$"""{"name": "W{{i}}", "position": [{{p.X}}, {{p.Y}}, {{p.Z}}]}"""))}}]}""";
+
+    private static List<string> Validate(string[]? rows, params string[] objects)
+    {
+        var file = Path.Combine(Path.GetTempPath(), "darkroom-sound-" + Guid.NewGuid().ToString("N")[..8] + ".scene.json");
+        string map = rows == null ? "" : $$"""
+            "tilemap": {"cell": 2.0, "height": 3.0, "legend": {"#": "wall", ".": "floor"}, "rows": [{{string.Join(", ", rows.Select(r => "\"" + r + "\""))}}]},
+            """;
+        File.WriteAllText(file, "{" + map + "\"objects\": [" + string.Join(",\n", objects) + "]}");
+        try { return SceneValidator.Check(file).Select(l => l.Replace(file, "FILE")).ToList(); }
+        finally { File.Delete(file); }
+    }
+
+    [Fact]
+    public void EverythingInASealedRoomIsNamedAndTheSameThingsInReachPass()
+    {
+        string[] things(float x) =>
+        [
+            Page("PagePlace", x, 0.8f, 4),
+            $$"""{"name": "PillPlace", "position": [{{x}}, 0.8, 2], "components": [{"type": "ItemSpawnPlace", "m_eyePillsSpawnPoint": true}]}""",
+            Key("Key", x, 6),
+            $$"""{"name": "Computer", "tag": "Usable", "position": [{{x - 1}}, 0.9, 6], "components": [{"type": "BoxCollider", "size": [0.5, 0.4, 0.3]}, {"type": "SecurityComputer"}]}""",
+            $$"""{"name": "Exit", "position": [{{x}}, 1.1, 3], "components": [{"type": "BoxCollider", "isTrigger": true, "size": [1, 2, 1]}, {"type": "GameEndTrigger"}]}""",
+        ];
+        Assert.Empty(Validate(Sealed, [Controller(), Player, .. things(3)]));
+
+        var errors = Validate(Sealed, [Controller(), Player, .. things(13)]);
+        foreach (var name in new[] { "PagePlace", "PillPlace", "Key", "Computer", "Exit" })
+            Assert.Contains(errors, l => l.StartsWith($"FILE: {name}: ") && l.Contains("cannot be reached by the player from the start"));
+        Assert.Equal(5, errors.Count);
+    }
+
+    private const string FarPage = "FILE: Far: the page spawn point cannot be reached by the player from the start";
+
+    public static TheoryData<string, string, string[]> Doors => new()
+    {
+        // What opens the door, and the errors expected.
+        { "unlocked", Door("""{"m_locked": false}"""), [] },
+        { "locked, the key on the player's side", Door("""{"m_locked": true, "m_keyId": 1}""") + "," + Key("Key", 3, 6), [] },
+        { "locked, the key behind the door", Door("""{"m_locked": true, "m_keyId": 1}""") + "," + Key("Key", 13, 6),
+            [FarPage, "FILE: Key: the key (id 1) lies behind Door/Panel, the door it opens"] },
+        { "jammed, a key does not help", Door("""{"m_locked": true, "m_jamned": true, "m_keyId": 1}""") + "," + Key("Key", 3, 6), [FarPage] },
+        { "jammed, a switch unlocks it", Door("""{"m_jamned": true}""") + "," + Switch(3, 6.7f, "Unlock"), [] },
+        { "unpowered, the fuse on the player's side", Door("""{"m_needPower": true}""") + "," + Switch(3, 6.7f, "SetPower"), [] },
+        { "unpowered, the fuse behind the door", Door("""{"m_needPower": true}""") + "," + Switch(13, 6.7f, "SetPower"), [FarPage] },
+        { "powered but still locked", Door("""{"m_needPower": true, "m_locked": true, "m_keyId": 1}""") + "," + Switch(3, 6.7f, "SetPower"), [FarPage] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Doors))]
+    public void ADoorLetsThePlayerThroughOnlyWhenTheLevelsOwnKeysAndSwitchesOpenIt(string _, string door, string[] expected)
+    {
+        var errors = Validate(TwoRooms, Controller(), Player, Page("Far", 13, 0.8f, 4), door);
+        AssertErrors(expected, errors);
+    }
+
+    /// <summary>As many errors as expected, each expected one beginning one of them.</summary>
+    private static void AssertErrors(string[] expected, List<string> errors)
+    {
+        string all = string.Join("\n", errors);
+        Assert.True(expected.Length == errors.Count, all);
+        foreach (var e in expected) Assert.True(errors.Any(l => l.StartsWith(e)), $"no error begins \"{e}\":\n{all}");
+    }
+
+    [Fact]
+    public void ASwitchThatFiresThroughATriggerVolumeAndARelayCounts()
+    {
+        // Walking into the volume calls a relay, which unlocks the jammed door.
+        const string volume = """
+            {"name": "Tripwire", "layer": 2, "position": [3, 1.1, 5],
+             "components": [{"type": "BoxCollider", "isTrigger": true, "size": [1, 2, 1]},
+               {"type": "TriggerEvents", "interactEvent": [{"target": {"ref": "Relay"}, "component": "InteractCallEvent", "method": "InteractCall"}]}]},
+            {"name": "Relay", "components": [{"type": "InteractCallEvent", "interactEvent": [{"target": {"ref": "Door/Panel"}, "component": "AutomaticDoor", "method": "Unlock"}]}]}
+            """;
+        Assert.Empty(Validate(TwoRooms, Controller(), Player, Page("Far", 13, 0.8f, 4), Door("""{"m_jamned": true}"""), volume));
+    }
+
+    [Fact]
+    public void ADoorThatOpensIntoAWallHasASideNobodyReaches()
+    {
+        string[] blind =
+        [
+            "#########",
+            "#...#####",
+            "#....####",
+            "#...#####",
+            "#########",
+        ];
+        var errors = Validate(blind, Controller(0, 0), Player, Door("""{"m_locked": false}"""));
+        Assert.Equal(["FILE: Door/Volumes/SideB: this side of the door Door/Panel cannot be reached by the player from the start"], errors);
+    }
+
+    public static TheoryData<int, int, int, string[]> PageCounts => new()
+    {
+        { 2, 2, 2, [] },
+        { 3, 2, 3, ["FILE: GameControll: the level needs 3 pictures but has only 2 page spawn point(s)"] },
+        { 3, 3, 2, ["FILE: GameControll: the level needs 3 pictures but the spawner has only 2 page template(s), each used once"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(PageCounts))]
+    public void TooFewPagePlacesOrTemplatesForTheNeededPicturesAreErrors(int need, int places, int templates, string[] expected)
+    {
+        var objects = new List<string> { Controller(need, templates), Player };
+        for (int i = 0; i < places; i++) objects.Add(Page($"Place{i}", 2 + i, 0.8f, 6));
+        AssertErrors(expected, Validate(TwoRooms, [.. objects]));
+    }
+
+    public static TheoryData<string, string, string[]> EnemyReach => new()
+    {
+        { "both rooms open", Route((4, 0, 4), (3, 0, 3), (12, 0, 4)), [] },
+        { "a point in the sealed room", Route((4, 0, 4), (3, 0, 3), (12, 0, 4)) + "," + Door("""{"m_locked": true, "m_keyId": 1}"""),
+            ["FILE: Route/W2: the waypoint cannot be reached by Watcher from where it starts"] },
+        { "an interaction point out of reach", Route((4, 0, 4), (3, 0, 3)) + "," + Door("""{"m_jamned": true}""") + "," + """
+            {"name": "Cabinet", "tag": "Interact", "position": [13, 1.2, 6], "components": [{"type": "SphereCollider", "isTrigger": true},
+              {"type": "EnemyInteractPoint", "m_enemyStartActionPoint": {"ref": "Cabinet/Stand"}}], "children": [{"name": "Stand", "position": [0, -1.2, -1]}]}
+            """,
+            ["FILE: Cabinet/Stand: the interaction point's standing point cannot be reached by any enemy that uses interaction points (Watcher)"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(EnemyReach))]
+    public void EveryPatrolAndInteractionPointIsWithinTheEnemiesReach(string _, string route, string[] expected)
+    {
+        AssertErrors(expected, Validate(TwoRooms, Controller(0, 0), Player, Enemy(5, 5, usesPoints: true), route));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void APageUpstairsIsInReachOnlyByTheStairs(bool stairs)
+    {
+        // Ten steps of 0.25 m up to a landing 2.5 m high, with the ground floor going on under it.
+        var objects = new List<string>
+        {
+            Controller(), Player.Replace("[4, 1, 4]", "[5, 1, 0]"),
+            """{"name": "Ground", "position": [0, -0.5, 4], "components": [{"type": "BoxCollider", "size": [20, 1, 20]}]}""",
+            """{"name": "Landing", "position": [0, 2.45, 8], "components": [{"type": "BoxCollider", "size": [6, 0.1, 4]}]}""",
+            Page("Upstairs", 1, 2.5f, 9),
+        };
+        for (int i = 0; stairs && i < 10; i++)
+        {
+            float top = (i + 1) * 0.25f;
+            objects.Add($$"""{"name": "Step{{i}}", "position": [0, {{top / 2}}, {{2.2f + 0.4f * i}}], "components": [{"type": "BoxCollider", "size": [1.6, {{top}}, 0.4]}]}""");
+        }
+        var errors = Validate(null, [.. objects]);
+        if (stairs) Assert.Empty(errors);
+        else Assert.Equal(["FILE: Upstairs: the page spawn point cannot be reached by the player from the start"], errors);
+    }
+
+    /// <summary>The menu's levels, as the menu scene lists them.</summary>
+    public static TheoryData<string> MenuLevels()
+    {
+        using var menu = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(Root, "scenes", "Menu.scene.json")));
+        var data = new TheoryData<string>();
+        void Walk(System.Text.Json.JsonElement e)
+        {
+            if (e.ValueKind == System.Text.Json.JsonValueKind.Array) foreach (var x in e.EnumerateArray()) Walk(x);
+            if (e.ValueKind != System.Text.Json.JsonValueKind.Object) return;
+            foreach (var p in e.EnumerateObject())
+            {
+                if (p.Name == nameof(MainMenu.m_levels))
+                    foreach (var level in p.Value.EnumerateArray()) data.Add(level.GetProperty(nameof(LevelSetup.m_sceneName)).GetString()!);
+                else Walk(p.Value);
+            }
+        }
+        Walk(menu.RootElement);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(MenuLevels))]
+    public void EveryLevelTheMenuOffersIsSound(string level)
+    {
+        var errors = new List<string>();
+        var file = ContentIndex.Read(Root, errors).FileOf(level);
+        Assert.NotNull(file);
+        errors.AddRange(SceneValidator.Check(file!));
+        Assert.True(errors.Count == 0, $"{level} is not sound:\n" + string.Join("\n", errors));
+    }
+}
