@@ -202,8 +202,18 @@ internal sealed partial class LevelSoundness
         {
             // Stop just short of the object, so what it stands on does not hide it.
             var end = target + Vector3.Normalize(eye - target) * MathF.Min(0.05f, d);
-            if (_sight.Clear(eye, end, o)) { _inReach.Add(o); return true; }
+            if (_sight.Clear(eye, end, o, Moved)) { _inReach.Add(o); return true; }
         }
+        return false;
+    }
+
+    /// <summary>
+    /// Whether an object is called into by a fired event, itself or through a parent: a locker the
+    /// player has opened no longer hides what lies in it.
+    /// </summary>
+    private bool Moved(SceneObject o)
+    {
+        for (var p = o; p != null; p = p.Parent) if (_called.Contains(p)) return true;
         return false;
     }
 

@@ -116,9 +116,10 @@ public sealed partial class NavGrid
 
         /// <summary>
         /// Whether the straight line between two points stays out of the geometry, but for the
-        /// colliders of <paramref name="ignore"/> and its children (what the line is aimed at).
+        /// colliders of <paramref name="ignore"/> and its children (what the line is aimed at)
+        /// and those of the objects <paramref name="seeThrough"/> accepts (what has moved away).
         /// </summary>
-        public bool Clear(Vector3 from, Vector3 to, SceneObject? ignore = null)
+        public bool Clear(Vector3 from, Vector3 to, SceneObject? ignore = null, Func<SceneObject, bool>? seeThrough = null)
         {
             var lo = Vector3.Min(from, to); var hi = Vector3.Max(from, to);
             float length = Vector3.Distance(from, to);
@@ -126,7 +127,7 @@ public sealed partial class NavGrid
             foreach (var (s, owner) in _solids)
             {
                 if (s.Max.X < lo.X || s.Min.X > hi.X || s.Max.Y < lo.Y || s.Min.Y > hi.Y || s.Max.Z < lo.Z || s.Min.Z > hi.Z) continue;
-                if (ignore != null && IsUnder(owner, ignore)) continue;
+                if (ignore != null && IsUnder(owner, ignore) || seeThrough != null && seeThrough(owner)) continue;
                 for (int i = 0; i <= steps; i++)
                 {
                     var p = Vector3.Lerp(from, to, i / (float)steps);

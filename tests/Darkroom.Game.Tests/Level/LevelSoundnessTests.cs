@@ -155,6 +155,30 @@ public class LevelSoundnessTests
         foreach (var e in expected) Assert.True(errors.Any(l => l.StartsWith(e)), $"no error begins \"{e}\":\n{all}");
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AKeyShutInACabinetIsInReachOnceSomethingInReachOpensTheCabinet(bool handle)
+    {
+        // A closed box around the key; the handle plays the box's opening clip.
+        string Wall(string name, float x, float y, float z, float sx, float sy, float sz) =>
+            $$"""{"name": "{{name}}", "position": [{{x}}, {{y}}, {{z}}], "components": [{"type": "BoxCollider", "size": [{{sx}}, {{sy}}, {{sz}}]}]}""";
+        string cabinet = $$$"""
+            {"name": "Cabinet", "position": [3, 0, 5.5], "components": [{"type": "ClipPlayer", "clips": [{"name": "Open"}]}], "children": [
+              {{{Wall("Bottom", 0, 0.925f, 0, 0.6f, 0.05f, 0.6f)}}}, {{{Wall("Top", 0, 1.475f, 0, 0.6f, 0.05f, 0.6f)}}},
+              {{{Wall("Left", -0.275f, 1.2f, 0, 0.05f, 0.6f, 0.6f)}}}, {{{Wall("Right", 0.275f, 1.2f, 0, 0.05f, 0.6f, 0.6f)}}},
+              {{{Wall("Back", 0, 1.2f, 0.275f, 0.6f, 0.6f, 0.05f)}}}, {{{Wall("Leaf", 0, 1.2f, -0.275f, 0.6f, 0.6f, 0.05f)}}}]}
+            """;
+        const string opener = """
+            {"name": "Handle", "tag": "Usable", "position": [3.4, 1.2, 5.1], "components": [{"type": "BoxCollider", "size": [0.1, 0.1, 0.1]},
+              {"type": "InteractObject", "Interact_Event": [{"target": {"ref": "Cabinet"}, "component": "ClipPlayer", "method": "Play", "arg": "Open"}]}]}
+            """;
+        var objects = new List<string> { Controller(), Player, Page("Far", 13, 0.8f, 4), Door("""{"m_locked": true, "m_keyId": 1}"""), cabinet,
+            Key("Key", 3, 5.5f).Replace("[3, 0, 5.5]", "[3, 0.95, 5.5]") };
+        if (handle) objects.Add(opener);
+        AssertErrors(handle ? [] : ["FILE: Key: the item (id 1) cannot be reached by the player from the start", FarPage], Validate(TwoRooms, [.. objects]));
+    }
+
     [Fact]
     public void ASwitchThatFiresThroughATriggerVolumeAndARelayCounts()
     {
