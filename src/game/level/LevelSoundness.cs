@@ -192,7 +192,8 @@ internal sealed partial class LevelSoundness
         foreach (var n in _nodes)
         {
             if (!_reached[n]) continue;
-            var eye = _grid.NodePosition(n) + new Vector3(0, _eye, 0);
+            // Under a low ceiling the player crouches, eyes just under it.
+            var eye = _grid.NodePosition(n) + new Vector3(0, MathF.Min(_eye, _grid.HeadRoom(n) - 0.1f), 0);
             float d = Vector3.Distance(eye, target);
             if (d <= _reach) near.Add((d, eye));
         }

@@ -39,6 +39,9 @@ public sealed partial class NavGrid
 
     private bool Passable(int n, bool[] shut) => n >= 0 && Walkable[n] && !shut[n];
 
+    /// <summary>The room above a node's floor, up to what is over it (infinite in the open).</summary>
+    public float HeadRoom(int node) => Ceiling[node] - Height[node];
+
     /// <summary>Whether a node is floor a walker can stand on (obstacles aside).</summary>
     public bool IsFloor(int node) => node >= 0 && node < Walkable.Length && Walkable[node];
 

@@ -96,8 +96,8 @@ public class LevelSoundnessTests
     private static List<string> Validate(string[]? rows, params string[] objects)
     {
         var file = Path.Combine(Path.GetTempPath(), "darkroom-sound-" + Guid.NewGuid().ToString("N")[..8] + ".scene.json");
-        string map = rows == null ? "" : $$"""
-            "tilemap": {"cell": 2.0, "height": 3.0, "legend": {"#": "wall", ".": "floor"}, "rows": [{{string.Join(", ", rows.Select(r => "\"" + r + "\""))}}]},
+        string map = rows == null ? "" : $$$"""
+            "tilemap": {"cell": 2.0, "height": 3.0, "legend": {"#": "wall", ".": "floor", "_": {"kind": "floor", "ceilingHeight": 1.2}}, "rows": [{{{string.Join(", ", rows.Select(r => "\"" + r + "\""))}}}]},
             """;
         File.WriteAllText(file, "{" + map + "\"objects\": [" + string.Join(",\n", objects) + "]}");
         try { return SceneValidator.Check(file).Select(l => l.Replace(file, "FILE")).ToList(); }
@@ -263,6 +263,23 @@ public class LevelSoundnessTests
         var errors = Validate(null, [.. objects]);
         if (stairs) Assert.Empty(errors);
         else Assert.Equal(["FILE: Upstairs: the page spawn point cannot be reached by the player from the start"], errors);
+    }
+
+    [Fact]
+    public void APassageTheEnemiesCannotFollowIsOneThePlayerCrawls()
+    {
+        // A crawl 6 m long under a ceiling 1.2 m high, a page in the middle of it.
+        string[] crawl =
+        [
+            "###########",
+            "#...###...#",
+            "#...___...#",
+            "#...###...#",
+            "###########",
+        ];
+        var errors = Validate(crawl, Controller(2, 2), Player, Page("InTheCrawl", 10, 0.3f, 4), Page("Far", 17, 0.8f, 4),
+            Enemy(5, 5), Route((4, 0, 4), (3, 0, 3), (16, 0, 4)));
+        Assert.Equal(["FILE: Route/W2: the waypoint cannot be reached by Watcher from where it starts"], errors);
     }
 
     /// <summary>The menu's levels, as the menu scene lists them.</summary>
