@@ -93,12 +93,14 @@ public class LevelSoundnessTests
     private static string Route(params (float X, float Y, float Z)[] points) =>
         $$"""{"name": "Route", "components": [{"type": "WayPoints"}], "children": [{{string.Join(", ", points.Select((p, i) => $$"""{"name": "W{{i}}", "position": [{{p.X}}, {{p.Y}}, {{p.Z}}]}"""))}}]}""";
 
-    private static List<string> Validate(string[]? rows, params string[] objects)
+    private static List<string> Validate(string[] rows, params string[] objects) =>
+        ValidateMap($$$"""
+            "tilemap": {"cell": 2.0, "height": 3.0, "legend": {"#": "wall", ".": "floor", "_": {"kind": "floor", "ceilingHeight": 1.2}}, "rows": [{{{string.Join(", ", rows.Select(r => "\"" + r + "\""))}}}]},
+            """, objects);
+
+    private static List<string> ValidateMap(string map, params string[] objects)
     {
         var file = Path.Combine(Path.GetTempPath(), "darkroom-sound-" + Guid.NewGuid().ToString("N")[..8] + ".scene.json");
-        string map = rows == null ? "" : $$$"""
-            "tilemap": {"cell": 2.0, "height": 3.0, "legend": {"#": "wall", ".": "floor", "_": {"kind": "floor", "ceilingHeight": 1.2}}, "rows": [{{{string.Join(", ", rows.Select(r => "\"" + r + "\""))}}}]},
-            """;
         File.WriteAllText(file, "{" + map + "\"objects\": [" + string.Join(",\n", objects) + "]}");
         try { return SceneValidator.Check(file).Select(l => l.Replace(file, "FILE")).ToList(); }
         finally { File.Delete(file); }
@@ -247,20 +249,17 @@ public class LevelSoundnessTests
     [InlineData(false)]
     public void APageUpstairsIsInReachOnlyByTheStairs(bool stairs)
     {
-        // Ten steps of 0.25 m up to a landing 2.5 m high, with the ground floor going on under it.
-        var objects = new List<string>
-        {
-            Controller(), Player.Replace("[4, 1, 4]", "[5, 1, 0]"),
-            """{"name": "Ground", "position": [0, -0.5, 4], "components": [{"type": "BoxCollider", "size": [20, 1, 20]}]}""",
-            """{"name": "Landing", "position": [0, 2.45, 8], "components": [{"type": "BoxCollider", "size": [6, 0.1, 4]}]}""",
-            Page("Upstairs", 1, 2.5f, 9),
-        };
-        for (int i = 0; stairs && i < 10; i++)
-        {
-            float top = (i + 1) * 0.25f;
-            objects.Add($$"""{"name": "Step{{i}}", "position": [0, {{top / 2}}, {{2.2f + 0.4f * i}}], "components": [{"type": "BoxCollider", "size": [1.6, {{top}}, 0.4]}]}""");
-        }
-        var errors = Validate(null, [.. objects]);
+        // A storey stacked on the ground floor; a flight of two tiles climbs to it through a stairwell.
+        string up = stairs ? "^" : ".", well = stairs ? "o" : ".";
+        string map = $$$"""
+            "tilemap": [
+              {"name": "Ground", "legend": {"#": "wall", ".": "floor", "^": {"kind": "stairs", "direction": "north"}},
+               "rows": ["#######", "#.....#", "#.{{{up}}}...#", "#.{{{up}}}...#", "#.....#", "#######"]},
+              {"name": "Upper", "origin": [0, 3.2, 0], "legend": {"#": "wall", ".": "floor", "o": {"kind": "floor", "floor": false}},
+               "rows": ["#######", "#.....#", "#.{{{well}}}...#", "#.{{{well}}}...#", "#.....#", "#######"]}],
+            """;
+        // The page lies upstairs, right above floor the player walks on below.
+        var errors = ValidateMap(map, Controller(), Player.Replace("[4, 1, 4]", "[6, 1, 2]"), Page("Upstairs", 8, 4f, 4));
         if (stairs) Assert.Empty(errors);
         else Assert.Equal(["FILE: Upstairs: the page spawn point cannot be reached by the player from the start"], errors);
     }
