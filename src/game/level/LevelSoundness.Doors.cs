@@ -147,8 +147,8 @@ internal sealed partial class LevelSoundness
     }
 
     private readonly List<EventSource> _events = new();
-    /// <summary>The objects that fired events call into.</summary>
-    private readonly HashSet<SceneObject> _called = new();
+    /// <summary>The objects that fired events call into, and those they switch on.</summary>
+    private readonly HashSet<SceneObject> _called = new(), _switchedOn = new();
 
     private void FindEvents()
     {
@@ -167,6 +167,7 @@ internal sealed partial class LevelSoundness
     {
         foreach (var e in _events) e.Fired = false;
         _called.Clear();
+        _switchedOn.Clear();
         bool more = true;
         while (more)
         {
@@ -176,7 +177,11 @@ internal sealed partial class LevelSoundness
                 if (e.Fired || !Fires(e)) continue;
                 e.Fired = more = true;
                 foreach (var call in e.Event.calls)
-                    if (call.target != null) _called.Add(call.target);
+                {
+                    if (call.target == null) continue;
+                    _called.Add(call.target);
+                    if (call.method == "SetActive" && call.arg is true) _switchedOn.Add(call.target);
+                }
             }
         }
         foreach (var d in _doors)

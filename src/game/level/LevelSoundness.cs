@@ -165,11 +165,25 @@ internal sealed partial class LevelSoundness
         }
     }
 
-    /// <summary>The items the player takes into the inventory by hand (eye pills aside); the spawner's templates are not in the level.</summary>
+    /// <summary>
+    /// The items the player takes into the inventory by hand (eye pills aside): those in the level
+    /// from the start, and those a fired event brings in (switches on). The spawner's templates are
+    /// not in the level.
+    /// </summary>
     private IEnumerable<Item> Keys()
     {
         var pill = Spawner?.m_eyePillsPrefab;
-        return _scene.FindAll<Item>().Where(i => i.itemID != 0 && (pill == null || !IsUnder(i.Object, pill)));
+        foreach (var o in _scene.AllObjects())
+            foreach (var c in o.Components)
+                if (c is Item { itemID: not 0 } i && (pill == null || !IsUnder(o, pill)) && InPlay(o)) yield return i;
+    }
+
+    /// <summary>Whether an object is active, or every switched-off object above it is switched on by a fired event.</summary>
+    private bool InPlay(SceneObject o)
+    {
+        for (var p = o; p != null; p = p.Parent)
+            if (!p.ActiveSelf && !_switchedOn.Contains(p)) return false;
+        return true;
     }
 
     private bool HasItem(int id)

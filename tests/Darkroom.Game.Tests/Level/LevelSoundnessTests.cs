@@ -134,6 +134,11 @@ public class LevelSoundnessTests
         { "locked, the key on the player's side", Door("""{"m_locked": true, "m_keyId": 1}""") + "," + Key("Key", 3, 6), [] },
         { "locked, the key behind the door", Door("""{"m_locked": true, "m_keyId": 1}""") + "," + Key("Key", 13, 6),
             [FarPage, "FILE: Key: the key (id 1) lies behind Door/Panel, the door it opens"] },
+        { "locked, the key brought in by a switch on the player's side", Door("""{"m_locked": true, "m_keyId": 1}""") + "," + Key("Key", 3, 6).Replace("\"name\": \"Key\",", "\"name\": \"Key\", \"active\": false,") + "," + """
+            {"name": "Drawer", "tag": "Usable", "position": [3, 1.2, 6.7], "components": [{"type": "BoxCollider", "size": [0.4, 0.5, 0.2]},
+              {"type": "InteractObject", "Interact_Event": [{"target": {"ref": "Key"}, "method": "SetActive", "arg": true}]}]}
+            """, [] },
+        { "locked, the key switched off for good", Door("""{"m_locked": true, "m_keyId": 1}""") + "," + Key("Key", 3, 6).Replace("\"name\": \"Key\",", "\"name\": \"Key\", \"active\": false,"), [FarPage] },
         { "jammed, a key does not help", Door("""{"m_locked": true, "m_jamned": true, "m_keyId": 1}""") + "," + Key("Key", 3, 6), [FarPage] },
         { "jammed, a switch unlocks it", Door("""{"m_jamned": true}""") + "," + Switch(3, 6.7f, "Unlock"), [] },
         { "unpowered, the fuse on the player's side", Door("""{"m_needPower": true}""") + "," + Switch(3, 6.7f, "SetPower"), [] },
