@@ -19,7 +19,9 @@ internal sealed partial class LevelSoundness
     private void FloodForEnemies()
     {
         var shut = Shut(forPlayer: false);
-        foreach (var e in _scene.FindAll<Enemy>())
+        // The enemies in the level, and those an enemy mode switches on after the cutscene.
+        var enemies = _scene.FindAll<Enemy>().Concat(_gc.m_enemyModes.SelectMany(m => m.m_enemys)).Where(e => e != null).Distinct();
+        foreach (var e in enemies)
         {
             var agent = e.GetComponent<NavAgent>();
             if (agent == null) continue;

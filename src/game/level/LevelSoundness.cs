@@ -91,6 +91,7 @@ internal sealed partial class LevelSoundness
         FindKeysBehindTheirDoors(start);
         Explore(start);
         ReportPlayerReach();
+        WarnOfKeysUsedUp();
         CheckEnemies();
     }
 
@@ -184,6 +185,23 @@ internal sealed partial class LevelSoundness
         for (var p = o; p != null; p = p.Parent)
             if (!p.ActiveSelf && !_switchedOn.Contains(p)) return false;
         return true;
+    }
+
+    /// <summary>
+    /// A key is used up by the door it unlocks and by an object that takes it: with fewer keys of
+    /// an id than locks that take one, the player can be left without one.
+    /// </summary>
+    private void WarnOfKeysUsedUp()
+    {
+        foreach (var keys in Keys().GroupBy(k => k.itemID))
+        {
+            int have = keys.Sum(k => Math.Max(1, k.itemCount));
+            var locks = _scene.FindAll<AutomaticDoor>().Where(d => d.m_locked && !d.m_jamned && d.m_keyId == keys.Key).Select(d => d.Object.Path)
+                .Concat(_scene.FindAll<InteractObject>().Where(o => o.m_itemToInteractId == keys.Key && o.m_removeItemAfterUse && !o.m_used).Select(o => o.Object.Path))
+                .ToList();
+            if (locks.Count > have)
+                _report.Warn(keys.First().Object, $"the level holds {have} item(s) of id {keys.Key} but {locks.Count} locks use one up ({string.Join(", ", locks)}): the player can be left without one");
+        }
     }
 
     private bool HasItem(int id)

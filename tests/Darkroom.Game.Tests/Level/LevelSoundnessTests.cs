@@ -26,7 +26,7 @@ public class LevelSoundnessTests
         "#########",
     ];
 
-    private static string Controller(int pictures = 1, int templates = 1)
+    private static string Controller(int pictures = 1, int templates = 1, string modes = "")
     {
         string refs = string.Join(", ", Enumerable.Range(0, templates).Select(i => $$"""{"ref": "Templates/Page{{i}}"}"""));
         string pages = string.Join(", ", Enumerable.Range(0, templates).Select(i => $$"""{"name": "Page{{i}}"}"""));
@@ -34,7 +34,7 @@ public class LevelSoundnessTests
             {"name": "GameControll", "components": [
               {"type": "ItemsDatabase", "Items": [{"name": "Eye Pill", "id": 0}, {"name": "Key", "id": 1}]},
               {"type": "ItemsSpawner", "m_maxPillsCount": 1, "m_picturesPrefabs": [{{{refs}}}], "m_eyePillsPrefab": {"ref": "Templates/Pill"}},
-              {"type": "GameControll", "m_needPicturesCount": {{{pictures}}}}]},
+              {"type": "GameControll", "m_needPicturesCount": {{{pictures}}}{{{modes}}}}]},
             {"name": "Templates", "active": false, "children": [{{{pages}}}{{{(templates > 0 ? ", " : "")}}}{"name": "Pill"}]}
             """;
     }
@@ -93,16 +93,20 @@ public class LevelSoundnessTests
     private static string Route(params (float X, float Y, float Z)[] points) =>
         $$"""{"name": "Route", "components": [{"type": "WayPoints"}], "children": [{{string.Join(", ", points.Select((p, i) => $$"""{"name": "W{{i}}", "position": [{{p.X}}, {{p.Y}}, {{p.Z}}]}"""))}}]}""";
 
-    private static List<string> Validate(string[] rows, params string[] objects) =>
-        ValidateMap($$$"""
-            "tilemap": {"cell": 2.0, "height": 3.0, "legend": {"#": "wall", ".": "floor", "_": {"kind": "floor", "ceilingHeight": 1.2}}, "rows": [{{{string.Join(", ", rows.Select(r => "\"" + r + "\""))}}}]},
-            """, objects);
+    private static List<string> Validate(string[] rows, params string[] objects) => ValidateMap(TileMap(rows), objects);
 
-    private static List<string> ValidateMap(string map, params string[] objects)
+    private static string TileMap(string[] rows) => $$$"""
+        "tilemap": {"cell": 2.0, "height": 3.0, "legend": {"#": "wall", ".": "floor", "_": {"kind": "floor", "ceilingHeight": 1.2}}, "rows": [{{{string.Join(", ", rows.Select(r => "\"" + r + "\""))}}}]},
+        """;
+
+    private static List<string> ValidateMap(string map, params string[] objects) => ValidateMap(map, null, objects);
+
+    private static List<string> ValidateMap(string map, List<string>? warnings, params string[] objects)
     {
         var file = Path.Combine(Path.GetTempPath(), "darkroom-sound-" + Guid.NewGuid().ToString("N")[..8] + ".scene.json");
         File.WriteAllText(file, "{" + map + "\"objects\": [" + string.Join(",\n", objects) + "]}");
-        try { return SceneValidator.Check(file).Select(l => l.Replace(file, "FILE")).ToList(); }
+        warnings?.Clear();
+        try { return SceneValidator.Check(file, warnings).Select(l => l.Replace(file, "FILE")).ToList(); }
         finally { File.Delete(file); }
     }
 
@@ -187,6 +191,24 @@ public class LevelSoundnessTests
     }
 
     [Fact]
+    public void FewerKeysThanTheLocksThatUseThemUpIsAWarning()
+    {
+        const string locker = """
+            {"name": "Locker", "tag": "Usable", "position": [3, 1.2, 6.7], "components": [{"type": "BoxCollider", "size": [0.4, 0.5, 0.2]},
+              {"type": "InteractObject", "m_itemToInteractId": 1, "m_removeItemAfterUse": true}]}
+            """;
+        var warnings = new List<string>();
+        foreach (var (keys, warned) in new[] { (1, true), (2, false) })
+        {
+            var objects = new List<string> { Controller(), Player, Page("Far", 13, 0.8f, 4), Door("""{"m_locked": true, "m_keyId": 1}"""), locker };
+            for (int i = 0; i < keys; i++) objects.Add(Key($"Key{i}", 3 + i, 6));
+            var errors = ValidateMap(TileMap(TwoRooms), warnings, [.. objects]);
+            Assert.Empty(errors);
+            Assert.Equal(warned, warnings.Any(w => w.Contains(": Key0: the level holds 1 item(s) of id 1 but 2 locks use one up (Door/Panel, Locker)")));
+        }
+    }
+
+    [Fact]
     public void ASwitchThatFiresThroughATriggerVolumeAndARelayCounts()
     {
         // Walking into the volume calls a relay, which unlocks the jammed door.
@@ -247,6 +269,14 @@ public class LevelSoundnessTests
     public void EveryPatrolAndInteractionPointIsWithinTheEnemiesReach(string _, string route, string[] expected)
     {
         AssertErrors(expected, Validate(TwoRooms, Controller(0, 0), Player, Enemy(5, 5, usesPoints: true), route));
+    }
+
+    [Fact]
+    public void AnEnemyThatOnlyItsModeSwitchesOnIsCheckedFromWhereItStarts()
+    {
+        const string modes = """, "m_enemyModes": [{"m_enemyModeId": 0, "m_enemys": [{"ref": "Watcher", "component": "Enemy"}]}]""";
+        var errors = Validate(Sealed, Controller(0, 0, modes), Player, Enemy(12, 4).Replace("\"layer\": 9,", "\"layer\": 9, \"active\": false,"), Route((4, 0, 4), (3, 0, 3)));
+        Assert.Equal(["FILE: Route/W1: the waypoint cannot be reached by Watcher from where it starts"], errors);
     }
 
     [Theory]
