@@ -37,6 +37,8 @@ public sealed class Captions : Component
         ["tubeHum"] = "a light tube buzzes", ["ventDraught"] = "air moans in a vent",
         ["heartMonitor"] = "a heart monitor beeps", ["drip"] = "water drips",
         ["musicBox"] = "a music box plays", ["gurneyRoll"] = "wheels squeak", ["morgueDrawer"] = "a drawer slides open",
+        ["basementHum"] = "a low hum", ["drips"] = "water drips", ["pipeKnocks"] = "pipes knock far off",
+        ["lampBuzz"] = "a lamp buzzes", ["boilerRumble"] = "a boiler roars", ["pipeBang"] = "a pipe clangs",
     };
 
     /// <summary>Sounds quieter than this at the listener get no caption.</summary>

@@ -1,12 +1,14 @@
 namespace Darkroom.Platform;
 
 /// <summary>
-/// Procedural surface textures by recipe name: concrete, plaster, wood, tiles, paper, metal, linoleum.
+/// Procedural surface textures by recipe name: concrete, plaster, wood, tiles, paper, metal, linoleum,
+/// and the cellar's own: wet concrete with damp patches and puddle edges, rusted metal, painted
+/// cinder blocks and still water.
 /// Each tiles seamlessly and covers one metre of surface; the material's colour tints it.
 /// </summary>
 public static class TextureRecipes
 {
-    public static readonly string[] Names = { "concrete", "plaster", "wood", "tiles", "paper", "metal", "linoleum" };
+    public static readonly string[] Names = { "concrete", "plaster", "wood", "tiles", "paper", "metal", "linoleum", "wetConcrete", "rust", "blocks", "water" };
 
     public static bool Exists(string recipe) => Array.IndexOf(Names, recipe) >= 0;
 
@@ -22,6 +24,10 @@ public static class TextureRecipes
             "paper" => Paper,
             "metal" => Metal,
             "linoleum" => Linoleum,
+            "wetConcrete" => WetConcrete,
+            "rust" => Rust,
+            "blocks" => Blocks,
+            "water" => Water,
             _ => null,
         };
         return shade == null ? null : Paint("texture:" + recipe, size, size, shade);
@@ -107,6 +113,58 @@ public static class TextureRecipes
         float g = 0.74f + fleck + wear + scuff + 0.05f * (Fbm(u, v, 8, 3, 44) - 0.5f);
         if (u < 0.006f || u > 0.994f || v < 0.006f || v > 0.994f) g *= 0.6f;
         return new Color(g * 0.98f, g, g * 0.95f);
+    }
+
+    /// <summary>Concrete darkened where it is damp, with the darker, smoother pools of standing water and a pale tide line round them.</summary>
+    private static Color WetConcrete(float u, float v)
+    {
+        var dry = Concrete(u, v);
+        float damp = Smooth(0.42f, 0.62f, Fbm(u, v, 2, 4, 41));
+        float pool = Fbm(u, v, 2, 3, 42);
+        float puddle = Smooth(0.6f, 0.64f, pool);
+        float rim = Smooth(0.56f, 0.6f, pool) - puddle;
+        float g = dry.r * (1f - 0.35f * damp) * (1f - 0.4f * puddle) + 0.12f * rim;
+        // Standing water takes the cold tint of the room.
+        return new Color(g * (1f - 0.06f * puddle), g, g * (1f + 0.08f * puddle));
+    }
+
+    /// <summary>Steel eaten by rust: flaking orange-brown blooms over dark metal, pitted, with streaks running down.</summary>
+    private static Color Rust(float u, float v)
+    {
+        float bloom = Smooth(0.35f, 0.7f, Fbm(u, v, 4, 4, 51));
+        float streak = Fbm(u * 0.125f, v, 8, 2, 52);
+        float pit = Hash(MathF.Floor(u * 128), MathF.Floor(v * 128), 53) > 0.9f ? 0.6f : 1f;
+        float flake = 0.75f + 0.25f * Fbm(u, v, 32, 2, 54);
+        float metal = 0.45f + 0.2f * Fbm(u * 0.25f, v, 4, 2, 55);
+        var bare = new Color(metal * 0.95f, metal, metal * 1.02f);
+        float r = 0.62f * flake, g = 0.34f * flake, b = 0.18f * flake;
+        float k = Math.Clamp(bloom * 0.85f + streak * 0.35f, 0f, 1f);
+        return new Color((bare.r + (r - bare.r) * k) * pit, (bare.g + (g - bare.g) * k) * pit, (bare.b + (b - bare.b) * k) * pit);
+    }
+
+    /// <summary>Painted cinder blocks, two a metre in five courses, running bond, mortar joints and peeling paint.</summary>
+    private static Color Blocks(float u, float v)
+    {
+        float rows = v * 5f;
+        float course = MathF.Floor(rows);
+        float cols = u * 2f + (course % 2f) * 0.5f;
+        float fu = cols - MathF.Floor(cols), fv = rows - course;
+        float joint = MathF.Min(MathF.Min(fu, 1 - fu) * 2.5f, MathF.Min(fv, 1 - fv));
+        float block = Hash(MathF.Floor(cols) % 2f, course, 61);
+        float pores = Fbm(u, v, 32, 2, 62);
+        float peel = Smooth(0.62f, 0.68f, Fbm(u, v, 4, 4, 63));
+        float g = 0.8f + 0.06f * (block - 0.5f) + 0.08f * pores - 0.22f * peel;
+        if (joint < 0.05f) g = 0.5f + 0.1f * pores;
+        return new Color(g * 0.97f, g, g * 0.95f);
+    }
+
+    /// <summary>Still, dark water with a faint sheen of slow ripples.</summary>
+    private static Color Water(float u, float v)
+    {
+        float ripple = Fbm(u, v, 4, 3, 71);
+        float ring = 0.5f + 0.5f * MathF.Sin((ripple * 6f) * MathF.Tau);
+        float g = 0.5f + 0.25f * ring * ring + 0.1f * Fbm(u, v, 16, 2, 72);
+        return new Color(g * 0.85f, g * 0.95f, g);
     }
 
     // ---- noise ----
