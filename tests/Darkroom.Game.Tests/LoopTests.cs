@@ -210,7 +210,7 @@ public class LoopTests
         using var run = new LoopRun(scene: "Level2");
         run.Play("wait-scene Level2\n+2 click HUD/Cutscene/Skip\n+75 end");
         var gc = run.Find<GameControll>();
-        Assert.Equal(("0/6", false), (gc.m_currentPapersCountText!.text, gc.player!.locked));
+        Assert.Equal(("0/7", false), (gc.m_currentPapersCountText!.text, gc.player!.locked));
         gc.m_currenPicturestCount = gc.m_needPicturesCount;
         WalkIntoTheExit(run, gc.player, until: "HUD/Win");
     }
@@ -312,16 +312,16 @@ public class LoopTests
             Assert.False(run.Shown("UI/Setup/Level/Buy"));
             Assert.True(menu.m_playButton!.interactable);
 
-            // The bought level is its own building, the basement, with six pictures to find.
+            // The bought level is its own building, the basement, with seven pictures to find.
             run.Play("""
                 +0 click UI/Setup/PlayButton
                 wait-scene Loading
                 wait-scene Level2
-                +2 expect-text HUD/Controls/PictureCount "0/6"
+                +2 expect-text HUD/Controls/PictureCount "0/7"
                 +0 end
                 """);
             var places = run.Scene.FindAll<ItemSpawnPlace>();
-            Assert.Equal(6, places.Where(p => p.m_paperSpawnPoint).Sum(p => p.Object.Children.Count));
+            Assert.Equal(7, places.Where(p => p.m_paperSpawnPoint).Sum(p => p.Object.Children.Count));
             Assert.Equal("Level2", run.Prefs.GetString(PrefKeys.GameLevel));
             run.Play("+2 click HUD/Cutscene/Skip\n+70 key Pause\n+2 click HUD/Pause/Panel/Quit\nwait-scene Menu\n+1 click UI/Start/Play\n+2 end");
         }

@@ -132,12 +132,12 @@ public static class TextureRecipes
     private static Color Rust(float u, float v)
     {
         float bloom = Smooth(0.35f, 0.7f, Fbm(u, v, 4, 4, 51));
-        float streak = Fbm(u * 0.125f, v, 8, 2, 52);
+        float streak = Hash(MathF.Floor(u * 32), 0, 52) * Fbm(u, v, 4, 2, 56);
         float pit = Hash(MathF.Floor(u * 128), MathF.Floor(v * 128), 53) > 0.9f ? 0.6f : 1f;
         float flake = 0.75f + 0.25f * Fbm(u, v, 32, 2, 54);
-        float metal = 0.45f + 0.2f * Fbm(u * 0.25f, v, 4, 2, 55);
+        float metal = 0.3f + 0.15f * Fbm(u, v, 4, 2, 55);
         var bare = new Color(metal * 0.95f, metal, metal * 1.02f);
-        float r = 0.62f * flake, g = 0.34f * flake, b = 0.18f * flake;
+        float r = 0.5f * flake, g = 0.25f * flake, b = 0.12f * flake;
         float k = Math.Clamp(bloom * 0.85f + streak * 0.35f, 0f, 1f);
         return new Color((bare.r + (r - bare.r) * k) * pit, (bare.g + (g - bare.g) * k) * pit, (bare.b + (b - bare.b) * k) * pit);
     }
@@ -152,8 +152,8 @@ public static class TextureRecipes
         float joint = MathF.Min(MathF.Min(fu, 1 - fu) * 2.5f, MathF.Min(fv, 1 - fv));
         float block = Hash(MathF.Floor(cols) % 2f, course, 61);
         float pores = Fbm(u, v, 32, 2, 62);
-        float peel = Smooth(0.62f, 0.68f, Fbm(u, v, 4, 4, 63));
-        float g = 0.8f + 0.06f * (block - 0.5f) + 0.08f * pores - 0.22f * peel;
+        float peel = Smooth(0.6f, 0.75f, Fbm(u, v, 2, 5, 63));
+        float g = 0.8f + 0.06f * (block - 0.5f) + 0.08f * pores - 0.12f * peel;
         if (joint < 0.05f) g = 0.5f + 0.1f * pores;
         return new Color(g * 0.97f, g, g * 0.95f);
     }

@@ -145,8 +145,8 @@ public class LevelEnemyTests
     [InlineData("Level1", 1, 12f, 13f)]
     [InlineData("Level1", 2, 12f, 13f)]
     [InlineData("Level1", 3, 12f, 13f)]
-    [InlineData("Level2", 1, 16f, 14f)]
-    [InlineData("Level2", 2, 16f, 14f)]
+    [InlineData("Level2", 1, 28f, 32f)]
+    [InlineData("Level2", 2, 28f, 32f)]
     public void StandingStillInTheCorridorEndsOnTheGameOverPanel(string level, int seed, float x, float z)
     {
         var (e, gc) = Play(level, 0, 1, seed);

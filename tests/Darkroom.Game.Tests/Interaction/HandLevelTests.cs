@@ -136,7 +136,7 @@ public class HandLevelTests
         run.Play($"+1 key Interact\n+1 expect-field {Eyes} Interact.m_takeItem true\nwait-field {Eyes} Interact.m_takeItem false 300\n" +
                  "+1 expect-text HUD/Controls/Inventory/SlotTemplate/Count \"1\"\n");
         var slot = Assert.Single(gc.inventory!.m_slots);
-        run.Play("walk-to 11.0,0,8.4 3000\n");
+        run.Play("walk-to 19.6,0,10.2 3000\n");
         StandWithin(run, hand, run.Object("KeysAndLockers/CellarLocker/Hinge/Door"));
         run.Play("+1 tap 1\n+2 expect-field KeysAndLockers/CellarLocker/Hinge/Door InteractObject.m_used true\n");
         Assert.Empty(gc.inventory.m_slots);
