@@ -19,7 +19,7 @@ public static class BasementArt
         ("basementPipe", new Color(0.3f, 0.36f, 0.32f), "rust", 2f, Color.Black),
         ("basementCopper", new Color(0.62f, 0.38f, 0.24f), "metal", 1f, new Color(0.01f, 0.005f, 0.002f)),
         ("basementSteel", new Color(0.36f, 0.38f, 0.39f), "metal", 1f, Color.Black),
-        ("basementWater", new Color(0.14f, 0.17f, 0.2f), "water", 0.6f, new Color(0.004f, 0.006f, 0.009f)),
+        ("basementWater", new Color(0.1f, 0.12f, 0.15f), "water", 0.6f, new Color(0.003f, 0.005f, 0.007f)),
         ("basementBoiler", new Color(0.5f, 0.36f, 0.3f), "rust", 0.5f, Color.Black),
         ("basementFire", new Color(1f, 0.45f, 0.12f), "", 1f, new Color(1.2f, 0.38f, 0.08f)),
         ("basementCrate", new Color(0.46f, 0.37f, 0.26f), "wood", 1f, Color.Black),

@@ -78,6 +78,16 @@ public class LivingLevelTests
         run.Play(File.ReadAllText(Path.Combine(GameContent.Root, "scripts", "doors-level1.txt")), maxFrames: 60 * 60 * 4);
     }
 
+    /// <summary>The basement's way out: jammed until the valve behind the unpowered pump room door is turned.</summary>
+    [Fact]
+    public void TheBasementsWayOutOpensThroughTheFuseBoxAndThePumpValve()
+    {
+        using var run = new LoopRun("Level2");
+        run.Object("Enemies").SetActive(false);
+        run.Play(File.ReadAllText(Path.Combine(GameContent.Root, "scripts", "doors-level2.txt")), maxFrames: 60 * 60 * 6);
+        Assert.True(run.Find<GameControll>().player!.Transform.Position.X > 62f, "the flood passage was not walked down");
+    }
+
     [Fact]
     public void AnEnemyWalksThroughTheOfficesAutomaticDoorWhichShutsBehindIt()
     {
