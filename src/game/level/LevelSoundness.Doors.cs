@@ -64,7 +64,9 @@ internal sealed partial class LevelSoundness
                 var t = leaf.Transform;
                 var c = t.TransformPoint(leaf.center);
                 float half = MathF.Abs(leaf.size.Z * t.LossyScale.Z) * 0.5f, tall = MathF.Abs(leaf.size.Y * t.LossyScale.Y) * 0.5f;
-                var ahead = Vector3.Normalize(new Vector3(t.Forward.X, 0, t.Forward.Z)) * (half + 0.6f);
+                var flat = new Vector3(t.Forward.X, 0, t.Forward.Z);
+                if (flat.LengthSquared() < 1e-6f) flat = Vector3.UnitZ;
+                var ahead = Vector3.Normalize(flat) * (half + 0.6f);
                 var floor = c - new Vector3(0, tall, 0);
                 d.Sides.Add(new DoorSide(leaf.Object, "the side in front of the leaf", floor + ahead));
                 d.Sides.Add(new DoorSide(leaf.Object, "the side behind the leaf", floor - ahead));

@@ -233,8 +233,9 @@ internal sealed partial class LevelSoundness
         _sight ??= new NavGrid.Sight(_scene);
         foreach (var (d, eye) in near)
         {
+            if (d < 0.05f) { _inReach.Add(o); return true; }
             // Stop just short of the object, so what it stands on does not hide it.
-            var end = target + Vector3.Normalize(eye - target) * MathF.Min(0.05f, d);
+            var end = target + (eye - target) * (0.05f / d);
             if (_sight.Clear(eye, end, o, Moved)) { _inReach.Add(o); return true; }
         }
         return false;

@@ -272,6 +272,20 @@ public class LevelSoundnessTests
     }
 
     [Fact]
+    public void AHingedDoorLetsThePlayerThroughButHoldsTheEnemiesBack()
+    {
+        const string hinged = """
+            {"name": "Hinged", "position": [8, 0, 4], "rotation": [0, 90, 0], "components": [{"type": "ClipPlayer", "clips": [{"name": "Open"}, {"name": "Close"}]}],
+             "children": [{"name": "Leaf", "tag": "Usable", "position": [0, 1.035, 0], "scale": [2, 2.05, 0.06],
+               "components": [{"type": "BoxCollider"}, {"type": "Rigidbody", "isKinematic": true, "useGravity": false}, {"type": "NavObstacle"},
+                 {"type": "Door", "m_doorAnimation": {"ref": "Hinged", "component": "ClipPlayer"}, "m_openDoorAnimationName": "Open", "m_closeDoorAnimationName": "Close",
+                  "openSound": "doorCreak", "closeSound": "doorCreak"}]}]}
+            """;
+        var errors = Validate(TwoRooms, Controller(), Player, Page("Far", 13, 0.8f, 4), hinged, Enemy(5, 5), Route((4, 0, 4), (3, 0, 3), (12, 0, 4)));
+        Assert.Equal(["FILE: Route/W2: the waypoint cannot be reached by Watcher from where it starts"], errors);
+    }
+
+    [Fact]
     public void AnEnemyThatOnlyItsModeSwitchesOnIsCheckedFromWhereItStarts()
     {
         const string modes = """, "m_enemyModes": [{"m_enemyModeId": 0, "m_enemys": [{"ref": "Watcher", "component": "Enemy"}]}]""";
