@@ -137,8 +137,8 @@ public sealed unsafe partial class Renderer
         int dw = destination.Width, dh = destination.Height;
         var shader = material.Shader != null ? EffectShader(material.Shader) : null;
         var s = shader ?? _blit;
-        foreach (var (name, value) in material.Floats)
-            Raylib.SetShaderValue(s, Loc(s, name), value, ShaderUniformDataType.Float);
+        for (var floats = material.Floats(); floats.MoveNext();)
+            Raylib.SetShaderValue(s, Loc(s, floats.Current.Key), floats.Current.Value, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(s, Loc(s, "_Time"), Engine.HasCurrent ? Time.Now : 0f, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(s, Loc(s, "_Resolution"), new Vector2(dw, dh), ShaderUniformDataType.Vec2);
         if (!toWindow) Raylib.BeginTextureMode((RenderTexture2D)destination.Handle!);

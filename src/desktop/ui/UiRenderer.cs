@@ -24,6 +24,8 @@ public static class UiRenderer
     private static readonly Dictionary<(string text, float size, int width, bool bold), List<(string line, float width)>> Wrapped = new();
     private static List<UiDrawItem> Items = new();
     private static readonly HashSet<string> Missing = new();
+    /// <summary>The camera image each "rt:NAME" sprite names, cut out once.</summary>
+    private static readonly Dictionary<string, string> TargetNames = new();
     private static string? _regularPath, _boldPath;
     private static int[] _codepoints = Array.Empty<int>();
     private static bool _loaded;
@@ -145,7 +147,8 @@ public static class UiRenderer
         bool flipped = false;
         if (img.sprite.StartsWith("rt:", StringComparison.Ordinal))
         {
-            tex = RenderTextureLookup?.Invoke(img.sprite[3..]) ?? RenderTextureLookup?.Invoke(img.sprite);
+            if (!TargetNames.TryGetValue(img.sprite, out var target)) TargetNames[img.sprite] = target = img.sprite[3..];
+            tex = RenderTextureLookup?.Invoke(target) ?? RenderTextureLookup?.Invoke(img.sprite);
             if (tex == null) return;
             flipped = true;
         }

@@ -14,7 +14,8 @@ public sealed class Material : IAsset
     public Color emission = Color.Black;
     public Shader? Shader { get; }
     private readonly Dictionary<string, float> _floats = new();
-    public IReadOnlyDictionary<string, float> Floats => _floats;
+    /// <summary>The float parameters set so far (walked without making garbage).</summary>
+    public Dictionary<string, float>.Enumerator Floats() => _floats.GetEnumerator();
     public void SetFloat(string name, float value) => _floats[name] = value;
     public float GetFloat(string name) => _floats.TryGetValue(name, out var v) ? v : 0f;
     public bool Destroyed { get; private set; }
