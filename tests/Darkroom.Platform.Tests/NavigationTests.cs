@@ -117,6 +117,26 @@ public class NavigationTests
     }
 
     [Fact]
+    public void Colliders_on_the_scenes_ignored_layers_and_those_a_walker_carries_are_not_walkable_geometry()
+    {
+        var (f, _) = Yard(f =>
+        {
+            f.Box("crate", new Vector3(7, 0.5f, 0), new Vector3(2, 1, 1), layer: 4);    // fills the doorway
+            var walker = f.Scene.CreateObject("walker");
+            walker.Transform.Position = new Vector3(7, 0, 2);
+            walker.AddComponent<CharacterMover>();
+            f.Box("pack", new Vector3(7, 0.5f, 2), new Vector3(2, 1, 1), parent: walker); // its load, on the way too
+        });
+        var nav = f.Scene.Service<NavWorld>();
+        var path = new List<Vector3>();
+        bool Through() => nav.Grid.FindPath(new Vector3(7, 0, -3), new Vector3(7, 0, 3), path) && Vector3.Distance(path[^1], new Vector3(7, 0, 3)) < 0.3f;
+        Assert.False(Through());
+        nav.IgnoreLayers = 1 << 4;
+        nav.Bake();
+        Assert.True(Through());
+    }
+
+    [Fact]
     public void A_closed_door_blocks_and_an_opened_one_lets_through()
     {
         var (f, a, door) = YardWithADoor();

@@ -18,6 +18,7 @@ public sealed class SceneFileTests : IDisposable
       "materials": { "plaster": { "color": [0.5, 0.5, 0.5], "texture": "plaster", "tiling": 0.5, "floats": { "_Speed": 2 } },
                      "lamp": { "color": "#ff000080", "emission": [1, 0.9, 0.7] } },
       "settings": { "fog": 0.1 },
+      "navigation": { "ignoreLayers": [ "Water", 9 ] },
       "objects": [
         { "name": "A", "id": "first", "tag": "Player", "layer": "Enemy", "position": [1, 2, 3], "rotation": [0, 90, 0], "scale": 2,
           "components": [
@@ -70,6 +71,7 @@ public sealed class SceneFileTests : IDisposable
         Assert.Same(a, p.rows[1].members[0]);
         Assert.Equal((9f, 4f, false), (p.Secret, p.Power, p.Enabled));
         Assert.Equal(0.1f, (float)scene.Settings["fog"]!, 3);
+        Assert.Equal(1 << 4 | 1 << Layers.Enemy, scene.Service<NavWorld>().IgnoreLayers);
 
         _engine.Scenes.Open(scene);
         p.onHit.Invoke();
@@ -257,6 +259,8 @@ public sealed class SceneFileTests : IDisposable
         { """{ "tilemap": { "legend": { "^": { "kind": "stairs" } }, "rows": [ "^", "^" ] } }""", "$.tilemap.legend.^", "stairs need a \"direction\"" },
         { """{ "tilemap": { "legend": { "^": { "kind": "stairs", "direction": "up" } }, "rows": [ "^", "^" ] } }""", "$.tilemap.legend.^.direction", "expected \"north\", \"east\", \"south\" or \"west\"" },
         { """{ "tilemap": { "legend": { "^": { "kind": "stairs", "direction": "east" }, ".": "floor" }, "rows": [ ".^^.", ".^.." ] } }""", "$.tilemap.rows[1]", "the stairs at column 1 rise 3.2 m over 2 m, 58° steep" },
+        { """{ "navigation": { "ignoreLayers": [ "Player", "Ghosts" ] } }""", "$.navigation.ignoreLayers[1]", "expected a layer 0-31 or a layer name, found \"Ghosts\"" },
+        { """{ "navigation": { "ignoreLayer": [ 8 ] } }""", "$.navigation.ignoreLayer", "unknown field (expected ignoreLayers)" },
         { """{ "objects": [ ], "extra": 1 }""", "$.extra", "unknown field" },
     };
 

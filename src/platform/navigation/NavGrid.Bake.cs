@@ -11,7 +11,8 @@ public sealed partial class NavGrid
 
     /// <summary>
     /// Bakes the grid from the static colliders of a scene: active, enabled, not triggers, not
-    /// carried by a rigid body, not on movers, agents or obstacles.
+    /// carried by a rigid body, a character mover or an agent, not obstacles, and not on a layer the
+    /// settings leave out (the scene's navigation settings).
     /// </summary>
     public static NavGrid Bake(Scene scene, NavSettings settings)
     {
@@ -20,17 +21,19 @@ public sealed partial class NavGrid
         {
             if (!o.ActiveInHierarchy) continue;
             foreach (var c in o.Components)
-                if (c is Collider col && IsStaticGeometry(col)) solids.Add(col);
+                if (c is Collider col && IsStaticGeometry(col, settings.IgnoreLayers)) solids.Add(col);
         }
         return Bake(solids, settings);
     }
 
-    internal static bool IsStaticGeometry(Collider c)
+    internal static bool IsStaticGeometry(Collider c, int ignoreLayers)
     {
         if (c.IsDestroyed || !c.Enabled || c.isTrigger || c is CharacterMover) return false;
         var o = c.Object;
-        if (o.GetComponentInParent<Rigidbody>() != null || o.GetComponentInParent<NavAgent>() != null || o.GetComponent<NavObstacle>() != null) return false;
-        return o.Layer != Layers.Player && o.Layer != Layers.Enemy;
+        if ((ignoreLayers & (1 << o.Layer)) != 0) return false;
+        // What a body, a walker or an agent carries moves with it.
+        return o.GetComponentInParent<Rigidbody>() == null && o.GetComponentInParent<CharacterMover>() == null
+            && o.GetComponentInParent<NavAgent>() == null && o.GetComponent<NavObstacle>() == null;
     }
 
     internal static NavGrid Bake(List<Collider> solids, NavSettings s)

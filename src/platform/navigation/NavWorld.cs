@@ -21,11 +21,14 @@ public sealed class NavWorld : ISceneService
     public double BakeMilliseconds { get; private set; }
     public IReadOnlyList<NavAgent> Agents => _agents;
 
+    /// <summary>Layers (a mask) whose colliders are not walkable geometry: the scene file's "navigation": {"ignoreLayers": [...]}.</summary>
+    public int IgnoreLayers { get; set; }
+
     /// <summary>Bakes the grid from the scene's static colliders, sized for its agents.</summary>
     public NavGrid Bake()
     {
         var sw = System.Diagnostics.Stopwatch.StartNew();
-        var settings = NavSettings.Default;
+        var settings = NavSettings.Default with { IgnoreLayers = IgnoreLayers };
         float h = 0, r = 0;
         foreach (var o in _scene.AllObjects())
             foreach (var c in o.Components)
@@ -166,8 +169,11 @@ public sealed class NavWorld : ISceneService
     // Agents that overlap push apart. They are filed in a grid of cells as wide as two of the
     // widest agents (plus a frame's push), so each compares itself only with the agents of its
     // own and the eight cells around it: the cost grows with the agents, not with their pairs.
-    // Pairs are taken in the same order as agent by agent, later agents only, so the result
-    // is that of comparing every pair.
+    // Pairs are taken in the same order as agent by agent, later agents only, and each pair is
+    // tested where its agents stand by then, so the result is that of comparing every pair, but
+    // for one case: the cells are those of the frame's start, and an agent that several pushes
+    // of the same frame carry more than a frame's push (in a crowd) may come near an agent
+    // beyond the cells around where it was filed; those two part on the next frame instead.
     private int[] _bucket = [], _nextInBucket = [], _cellX = [], _cellZ = [], _near = [];
 
     private void Separate(List<NavAgent> agents, float dt)

@@ -112,9 +112,10 @@ public sealed partial class SceneFileLoader
             {
                 case "materials": ReadMaterials(p.Value, ctx, "$.materials", scene); break;
                 case "settings": ReadSettings(p.Value, ctx, "$.settings", scene); break;
+                case "navigation": ReadNavigation(p.Value, ctx, "$.navigation", scene); break;
                 case "tilemap": tilemap = p.Value; hasTilemap = true; break;
                 case "objects": objects = p.Value; hasObjects = true; break;
-                default: Error(ctx, "$." + p.Name, "unknown field (expected materials, settings, tilemap or objects)"); break;
+                default: Error(ctx, "$." + p.Name, "unknown field (expected materials, settings, navigation, tilemap or objects)"); break;
             }
         }
 
@@ -274,14 +275,7 @@ public sealed partial class SceneFileLoader
             if (tag.ValueKind == JsonValueKind.String) o.Tag = tag.GetString()!;
             else Error(ctx, path + ".tag", $"expected a tag string, found {Found(tag)}");
         }
-        if (e.TryGetProperty("layer", out var layer))
-        {
-            int l = -1;
-            if (layer.ValueKind == JsonValueKind.Number && layer.TryGetInt32(out var n)) l = n;
-            else if (layer.ValueKind == JsonValueKind.String && layer.GetString()!.Length > 0) l = Layers.NameToLayer(layer.GetString()!);
-            if (l is >= 0 and <= 31) o.Layer = l;
-            else Error(ctx, path + ".layer", $"expected a layer 0-31 or a layer name, found {Found(layer)}");
-        }
+        if (e.TryGetProperty("layer", out var layer) && ReadLayer(layer, ctx, path + ".layer") is { } l) o.Layer = l;
         if (e.TryGetProperty("active", out var active))
         {
             if (active.ValueKind is JsonValueKind.True or JsonValueKind.False) o.SetActiveSilently(active.GetBoolean());
@@ -473,6 +467,35 @@ public sealed partial class SceneFileLoader
             names.Add(p.Name);
         }
         scene.Settings["materials"] = names.ToArray();
+    }
+
+    /// <summary>A layer by number (0-31) or by name; null (with an error) otherwise.</summary>
+    private int? ReadLayer(JsonElement e, Ctx ctx, string path)
+    {
+        int l = -1;
+        if (e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out var n)) l = n;
+        else if (e.ValueKind == JsonValueKind.String && e.GetString()!.Length > 0) l = Layers.NameToLayer(e.GetString()!);
+        if (l is >= 0 and <= 31) return l;
+        Error(ctx, path, $"expected a layer 0-31 or a layer name, found {Found(e)}");
+        return null;
+    }
+
+    /// <summary>"navigation": {"ignoreLayers": [...]}: the layers whose colliders the walkable grid is not baked from.</summary>
+    private void ReadNavigation(JsonElement e, Ctx ctx, string path, Scene scene)
+    {
+        if (e.ValueKind != JsonValueKind.Object) { Error(ctx, path, $"expected an object with \"ignoreLayers\", found {Found(e)}"); return; }
+        foreach (var p in e.EnumerateObject())
+        {
+            if (p.Name != "ignoreLayers") { Error(ctx, $"{path}.{p.Name}", "unknown field (expected ignoreLayers)"); continue; }
+            if (p.Value.ValueKind != JsonValueKind.Array) { Error(ctx, $"{path}.ignoreLayers", $"expected an array of layers, found {Found(p.Value)}"); continue; }
+            int mask = 0, i = 0;
+            foreach (var x in p.Value.EnumerateArray())
+            {
+                if (ReadLayer(x, ctx, $"{path}.ignoreLayers[{i}]") is { } l) mask |= 1 << l;
+                i++;
+            }
+            scene.Service<NavWorld>().IgnoreLayers = mask;
+        }
     }
 
     private void ReadSettings(JsonElement e, Ctx ctx, string path, Scene scene)
