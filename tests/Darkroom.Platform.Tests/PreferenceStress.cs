@@ -1,9 +1,11 @@
 using System.Globalization;
 
-namespace Darkroom.Platform;
+using Darkroom.Platform;
+
+namespace Darkroom.Platform.Tests;
 
 /// <summary>
-/// Writes preferences in a tight loop until the process is killed (hidden flag --prefs-stress).
+/// Writes preferences in a tight loop until the process is killed (the child process of the durability test, see PrefsChildMain).
 /// Every write holds one counter in three keys of the three kinds, so a reader can tell a torn
 /// or mixed file from a whole one.
 /// </summary>

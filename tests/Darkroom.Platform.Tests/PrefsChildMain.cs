@@ -6,5 +6,6 @@ namespace Darkroom.Platform.Tests;
 /// </summary>
 public static class PrefsChildMain
 {
-    public static int Main(string[] args) => GameHost.Main(args, _ => 2);
+    public static int Main(string[] args) =>
+        args is ["--prefs-stress", "--data-dir", var folder] ? PreferenceStress.Run(folder) : 2;
 }

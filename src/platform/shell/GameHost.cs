@@ -153,7 +153,6 @@ public sealed class GameHost : IDisposable
             return HostOptions.UsageExitCode;
         }
         if (options.Help) { Console.WriteLine(HostOptions.HelpText); return 0; }
-        if (options.PrefsStress) return PreferenceStress.Run(options.DataDir ?? DefaultDataDir());
         if (options.InputScript != null && InputScript.Load(options.InputScript, out var scriptError) == null)
         {
             Console.Error.WriteLine(Log.Clean("darkroom: " + scriptError));

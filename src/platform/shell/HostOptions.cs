@@ -34,10 +34,8 @@ public sealed class HostOptions
     public bool Autoplay { get; private set; }
     /// <summary>Minutes of --autoplay-soak: the levels played by themselves one after another, headless; null when not given.</summary>
     public int? AutoplaySoakMinutes { get; private set; }
-    /// <summary>Content folder (hidden flag --content-dir, for tests); null: the default.</summary>
+    /// <summary>Content folder (--content-dir, a tool's flag: levels under work, test content); null: the default.</summary>
     public string? ContentDir { get; private set; }
-    /// <summary>Hidden flag --prefs-stress: write preferences in a tight loop until killed (durability test).</summary>
-    public bool PrefsStress { get; private set; }
 
     /// <summary>What was wrong with the command line, or null.</summary>
     public string? Error { get; private set; }
@@ -66,6 +64,7 @@ public sealed class HostOptions
           --autoplay            the game plays the level by itself and prints how it went (with --scene)
           --autoplay-soak MIN   headless: plays every level by itself in turn, seeds in turn, for MIN
                                 minutes; a line per run (result, time, memory) and a summary
+          --content-dir DIR     tool: read scenes, prefabs and shaders from DIR instead of content
           --help                this text
         usage: darkroom validate FILE...   check scene files and exit
                darkroom format [--check] FILE...   write scene files in their canonical layout
@@ -171,7 +170,6 @@ public sealed class HostOptions
                 case "--bench": NoValue(); Bench = true; break;
                 case "--headless": NoValue(); Headless = true; break;
                 case "--autoplay": NoValue(); Autoplay = true; break;
-                case "--prefs-stress": NoValue(); PrefsStress = true; break;
                 case "--help" or "-h": NoValue(); Help = true; break;
                 default:
                     Fail(a.StartsWith('-') ? $"unknown flag '{a}' (see --help)" : $"unexpected argument '{a}' (see --help)");
