@@ -108,11 +108,12 @@ public sealed partial class NavGrid
 
         public Sight(Scene scene)
         {
+            int ignoreLayers = scene.TryService<NavWorld>()?.IgnoreLayers ?? 0;
             foreach (var o in scene.AllObjects())
             {
                 if (!o.ActiveInHierarchy) continue;
                 foreach (var c in o.Components)
-                    if (c is Collider col && IsStaticGeometry(col))
+                    if (c is Collider col && IsStaticGeometry(col, ignoreLayers))
                         foreach (var s in Solid.Of(col, 0f)) _solids.Add((s, o));
             }
         }
