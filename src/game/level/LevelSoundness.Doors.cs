@@ -156,7 +156,6 @@ internal sealed partial class LevelSoundness
     {
         foreach (var o in _scene.AllObjects())
         {
-            if (!o.ActiveInHierarchy) continue;
             foreach (var c in o.Components)
                 foreach (var f in c.GetType().GetFields(BindingFlags.Public | BindingFlags.Instance))
                     if (f.FieldType == typeof(SceneEvent) && f.GetValue(c) is SceneEvent e && e.calls.Count > 0)
@@ -176,7 +175,7 @@ internal sealed partial class LevelSoundness
             more = false;
             foreach (var e in _events)
             {
-                if (e.Fired || !Fires(e)) continue;
+                if (e.Fired || !InPlay(e.Owner.Object) || !Fires(e)) continue;
                 e.Fired = more = true;
                 foreach (var call in e.Event.calls)
                 {
@@ -204,9 +203,10 @@ internal sealed partial class LevelSoundness
     }
 
     /// <summary>
-    /// Whether an event fires in play: a hand-used object within reach (with its item, if it
-    /// wants one), a trigger volume the player walks into, an interaction point an enemy gets
-    /// to, a control on the screen; anything else fires when a fired event calls into its object.
+    /// Whether an event fires in play (its object in the level, or brought in): a hand-used object
+    /// within reach (with its item, if it wants one), a trigger volume the player walks into, an
+    /// interaction point an enemy gets to, a control on the screen; anything else fires when a
+    /// fired event calls into its object or one above it (a clip played there).
     /// </summary>
     private bool Fires(EventSource e) => e.Owner switch
     {
@@ -214,6 +214,6 @@ internal sealed partial class LevelSoundness
         TriggerEvents te when e.Field == nameof(TriggerEvents.interactEvent) => !te.activated && VolumeReached(te.Object),
         EnemyInteractPoint p => EnemiesCanUse(p),
         Button or EventTrigger or Slider => true,
-        _ => _called.Contains(e.Owner.Object),
+        _ => Moved(e.Owner.Object),
     };
 }

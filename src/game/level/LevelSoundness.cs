@@ -242,8 +242,8 @@ internal sealed partial class LevelSoundness
     }
 
     /// <summary>
-    /// Whether an object is called into by a fired event, itself or through a parent: a locker the
-    /// player has opened no longer hides what lies in it.
+    /// Whether an object is called into by a fired event, itself or through a parent (a locker the
+    /// player has opened no longer hides what lies in it).
     /// </summary>
     private bool Moved(SceneObject o)
     {

@@ -146,6 +146,12 @@ public class LevelSoundnessTests
         { "jammed, a key does not help", Door("""{"m_locked": true, "m_jamned": true, "m_keyId": 1}""") + "," + Key("Key", 3, 6), [FarPage] },
         { "jammed, a switch unlocks it", Door("""{"m_jamned": true}""") + "," + Switch(3, 6.7f, "Unlock"), [] },
         { "unpowered, the fuse on the player's side", Door("""{"m_needPower": true}""") + "," + Switch(3, 6.7f, "SetPower"), [] },
+        { "unpowered, the fuse switched off until a volume on the player's side brings it in",
+            Door("""{"m_needPower": true}""") + "," + Switch(3, 6.7f, "SetPower").Replace("\"name\": \"FuseBox\",", "\"name\": \"FuseBox\", \"active\": false,") + "," + """
+            {"name": "Tripwire", "layer": 2, "position": [3, 1.1, 5], "components": [{"type": "BoxCollider", "isTrigger": true, "size": [1, 2, 1]},
+              {"type": "TriggerEvents", "interactEvent": [{"target": {"ref": "FuseBox"}, "method": "SetActive", "arg": true}]}]}
+            """, [] },
+        { "unpowered, the fuse switched off for good", Door("""{"m_needPower": true}""") + "," + Switch(3, 6.7f, "SetPower").Replace("\"name\": \"FuseBox\",", "\"name\": \"FuseBox\", \"active\": false,"), [FarPage] },
         { "unpowered, the fuse behind the door", Door("""{"m_needPower": true}""") + "," + Switch(13, 6.7f, "SetPower"), [FarPage] },
         { "powered but still locked", Door("""{"m_needPower": true, "m_locked": true, "m_keyId": 1}""") + "," + Switch(3, 6.7f, "SetPower"), [FarPage] },
     };
