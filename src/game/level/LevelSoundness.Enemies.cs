@@ -7,7 +7,11 @@ namespace Darkroom.Game;
 internal sealed partial class LevelSoundness
 {
     /// <summary>An enemy, the distance at which its agent counts as arrived, and the floor it can walk to from its start.</summary>
-    private sealed record Walker(Enemy Enemy, float Stop, bool[] Reached);
+    private sealed record Walker(Enemy Enemy, float Stop, int Start, bool[] Reached)
+    {
+        /// <summary>The floor it could walk to once the player has opened every door the player can.</summary>
+        public bool[]? Later;
+    }
 
     private readonly List<Walker> _walkers = new();
 
@@ -33,7 +37,7 @@ internal sealed partial class LevelSoundness
                 continue;
             }
             _enemyGrid.Flood([start], shut, reached);
-            _walkers.Add(new Walker(e, agent.stoppingDistance, reached));
+            _walkers.Add(new Walker(e, agent.stoppingDistance, start, reached));
         }
     }
 
@@ -68,20 +72,35 @@ internal sealed partial class LevelSoundness
             _report.Error(point, $"the {what} stands {F(p.Y - g.NodePosition(under).Y)} m above the floor, more than the enemies' stopping distance {F(stop)}: an enemy that goes there never arrives");
             return;
         }
-        var cannot = walkers.Where(w => !Arrives(p, w)).ToList();
+        var cannot = walkers.Where(w => !Arrives(p, w.Reached, w.Stop)).ToList();
         if (cannot.Count == 0 || !all && cannot.Count < walkers.Count) return;
         string who = string.Join(", ", cannot.Select(w => w.Enemy.Object.Path));
+        string why = cannot.All(w => Arrives(p, Later(w), w.Stop))
+            ? ": the way there is shut until the player opens a door (enemies do not swing hinged doors, nor pass a locked, jammed or unpowered one)"
+            : "";
         _report.Error(point, all
-            ? $"the {what} cannot be reached by {who} from where {(cannot.Count == 1 ? "it starts" : "they start")}"
-            : $"the {what} cannot be reached by any enemy that uses interaction points ({who})");
+            ? $"the {what} cannot be reached by {who} from where {(cannot.Count == 1 ? "it starts" : "they start")}{why}"
+            : $"the {what} cannot be reached by any enemy that uses interaction points ({who}){why}");
     }
 
-    private bool Arrives(Vector3 p, Walker w)
+    private bool[] Later(Walker w)
     {
-        var span = new Vector3(w.Stop, 0, w.Stop);
+        if (w.Later != null) return w.Later;
+        var shut = new bool[_enemyGrid.NodeCount];
+        foreach (var d in _doors)
+            if (!d.OpenForEnemies && !d.Open)
+                foreach (var n in d.EnemyNodes) shut[n] = true;
+        w.Later = new bool[_enemyGrid.NodeCount];
+        _enemyGrid.Flood([w.Start], shut, w.Later);
+        return w.Later;
+    }
+
+    private bool Arrives(Vector3 p, bool[] reached, float stop)
+    {
+        var span = new Vector3(stop, 0, stop);
         _enemyGrid.NodesIn(p - span, p + span, _nodes);
         foreach (var n in _nodes)
-            if (w.Reached[n] && Vector3.Distance(_enemyGrid.NodePosition(n), p) <= w.Stop) return true;
+            if (reached[n] && Vector3.Distance(_enemyGrid.NodePosition(n), p) <= stop) return true;
         return false;
     }
 
@@ -90,6 +109,6 @@ internal sealed partial class LevelSoundness
     {
         if (p.m_enemyStartActionPoint == null) return false;
         var at = p.m_enemyStartActionPoint.Position;
-        return _walkers.Any(w => w.Enemy.m_useEnemyInteractPoints && Arrives(at, w));
+        return _walkers.Any(w => w.Enemy.m_useEnemyInteractPoints && Arrives(at, w.Reached, w.Stop));
     }
 }

@@ -288,7 +288,8 @@ public class LevelSoundnessTests
                   "openSound": "doorCreak", "closeSound": "doorCreak"}]}]}
             """;
         var errors = Validate(TwoRooms, Controller(), Player, Page("Far", 13, 0.8f, 4), hinged, Enemy(5, 5), Route((4, 0, 4), (3, 0, 3), (12, 0, 4)));
-        Assert.Equal(["FILE: Route/W2: the waypoint cannot be reached by Watcher from where it starts"], errors);
+        Assert.Equal(["FILE: Route/W2: the waypoint cannot be reached by Watcher from where it starts: the way there is shut until the player opens a door "
+            + "(enemies do not swing hinged doors, nor pass a locked, jammed or unpowered one)"], errors);
     }
 
     [Fact]
