@@ -157,7 +157,11 @@ internal sealed partial class LevelSoundness
         foreach (var pc in _scene.FindAll<SecurityComputer>())
             if (!InReach(pc.Object)) _report.Error(pc.Object, "the security computer cannot be reached by the player from the start");
         foreach (var exit in _scene.FindAll<GameEndTrigger>())
-            if (!VolumeReached(exit.Object)) _report.Error(exit.Object, "the exit volume cannot be reached by the player from the start");
+        {
+            if (!exit.Object.Components.Any(c => c is BoxCollider or SphereCollider && ((Collider)c).isTrigger))
+                _report.Error(exit.Object, "the exit has no trigger volume (a box or sphere collider with isTrigger): the player can never walk into it");
+            else if (!VolumeReached(exit.Object)) _report.Error(exit.Object, "the exit volume cannot be reached by the player from the start");
+        }
         foreach (var d in _doors)
         {
             if (!d.Open) continue;
@@ -268,11 +272,16 @@ internal sealed partial class LevelSoundness
     {
         foreach (var c in o.Components)
         {
-            if (c is not BoxCollider box || !box.isTrigger) continue;
+            // A sphere is taken as the box around it.
+            Vector3 size;
+            if (c is BoxCollider { isTrigger: true } box) size = box.size;
+            else if (c is SphereCollider { isTrigger: true } ball) size = new Vector3(ball.radius * 2);
+            else continue;
+            var col = (Collider)c;
             _nodes.Clear();
             var scale = Vector3.Abs(o.Transform.LossyScale);
             var slack = new Vector3(scale.X > 1e-6f ? 2 * _grid.CellSize / scale.X : 0, 0, scale.Z > 1e-6f ? 2 * _grid.CellSize / scale.Z : 0);
-            _grid.NodesUnder(o.Transform, box.center, box.size + slack, _nodes);
+            _grid.NodesUnder(o.Transform, col.center, size + slack, _nodes);
             foreach (var n in _nodes) if (_reached[n]) return true;
         }
         return false;

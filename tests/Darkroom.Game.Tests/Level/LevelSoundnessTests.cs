@@ -131,6 +131,15 @@ public class LevelSoundnessTests
 
     private const string FarPage = "FILE: Far: the page spawn point cannot be reached by the player from the start";
 
+    [Theory]
+    [InlineData("""{"type": "SphereCollider", "isTrigger": true, "radius": 0.8}""", null)]
+    [InlineData("""{"type": "BoxCollider", "size": [1, 2, 1]}""", "FILE: Exit: the exit has no trigger volume")]
+    public void AnExitIsAVolumeThePlayerWalksInto(string collider, string? expected)
+    {
+        string exit = $$"""{"name": "Exit", "position": [3, 1.1, 3], "components": [{{collider}}, {"type": "GameEndTrigger"}]}""";
+        AssertErrors(expected == null ? [] : [expected], Validate(Sealed, Controller(0, 0), Player, exit));
+    }
+
     public static TheoryData<string, string, string[]> Doors => new()
     {
         // What opens the door, and the errors expected.
