@@ -12,6 +12,7 @@ namespace Darkroom.Bench;
 ///   --difficulties L   only these difficulties (0 easy, 1 normal, 2 hard, as "0,2")
 ///   --enemies-off      the enemies sleep (is every level winnable at all?)
 ///   --stand            the bot walks onto a patrol route and stands there (it must be caught)
+///   --trace            the bot's last errands under every run it did not win
 /// </summary>
 public static class AutoplayBench
 {
@@ -22,7 +23,7 @@ public static class AutoplayBench
         Darkroom.Platform.Log.ToConsole = false;
         int seeds = 10;
         string? levelList = null, difficultyList = null;
-        bool enemiesOff = false, stand = false;
+        bool enemiesOff = false, stand = false, trace = false;
         for (int i = 0; i < args.Length; i++)
         {
             string? Next() => i + 1 < args.Length ? args[++i] : null;
@@ -35,6 +36,7 @@ public static class AutoplayBench
                 case "--difficulties": difficultyList = Next(); if (string.IsNullOrWhiteSpace(difficultyList)) return Usage("--difficulties takes 0, 1 and 2, as 0,2"); break;
                 case "--enemies-off": enemiesOff = true; break;
                 case "--stand": stand = true; break;
+                case "--trace": trace = true; break;
                 default: return Usage($"unknown option '{args[i]}'");
             }
         }
@@ -67,7 +69,7 @@ public static class AutoplayBench
                 {
                     Console.WriteLine("  " + bot.ResultLine);
                     // A run that got nowhere says what it was doing and what it left.
-                    if (bot.State == AutoPlayer.Result.Stuck)
+                    if (bot.State == AutoPlayer.Result.Stuck || trace && bot.State != AutoPlayer.Result.Win)
                         foreach (var line in bot.Trace.TakeLast(25)) Console.WriteLine("    " + line);
                     switch (bot.State)
                     {
@@ -95,7 +97,7 @@ public static class AutoplayBench
     private static int Usage(string why)
     {
         Console.Error.WriteLine("autoplay: " + why);
-        Console.Error.WriteLine("usage: autoplay [--seeds N] [--levels A,B] [--difficulties 0,1,2] [--enemies-off] [--stand]");
+        Console.Error.WriteLine("usage: autoplay [--seeds N] [--levels A,B] [--difficulties 0,1,2] [--enemies-off] [--stand] [--trace]");
         return 2;
     }
 }

@@ -13,19 +13,17 @@ namespace Darkroom.Game;
 /// into the exit once every page is taken. Its hands are the input scripts' own: each errand is a
 /// few lines of script (walk-to, look-at, tap) played through the same axes, mouse motion and keys.
 /// </summary>
-public sealed class AutoPlayer : IInputDevice
+public sealed partial class AutoPlayer : IInputDevice
 {
     /// <summary>How far the torch lets the eyes see, in metres.</summary>
     public const float SightRange = 15f;
-    /// <summary>An enemy seen nearer than this sends the player away, in metres.</summary>
-    public const float FleeDistance = 11f;
     /// <summary>Floor within this distance of where the player has stood counts as explored, in metres.</summary>
     public const float ExploredRadius = 3.5f;
     /// <summary>A run given up after this much play, in seconds: stuck.</summary>
     public float GiveUpSeconds { get; set; } = 20 * 60f;
     private const int LookEveryFrames = 6;
     private const int HandTries = 3;
-    private const float UseStandOff = 0f;
+    private const float UseStandOff = 0.9f;
 
     public enum Result { Running, Win, Caught, Stuck }
 
@@ -57,8 +55,7 @@ public sealed class AutoPlayer : IInputDevice
     private readonly Dictionary<SceneObject, int> _triedAtWorld = new();
     private readonly HashSet<int> _unreachable = new();
     private int _worldAtUnreachable = -1;
-    private Enemy? _threat;
-    private long _fledAt = -1000;
+    private Vector3 _errandGoal;
 
     public AutoPlayer(int seed)
     {
@@ -91,7 +88,12 @@ public sealed class AutoPlayer : IInputDevice
         PagesNeeded = gc.m_needPicturesCount;
 
         if (gc.gameWinPanel is { ActiveInHierarchy: true }) { End(Result.Win); return; }
-        if (gc.player.lockedByDying || gc.gameOverPanel is { ActiveInHierarchy: true }) { End(Result.Caught); return; }
+        if (gc.player.lockedByDying || gc.gameOverPanel is { ActiveInHierarchy: true })
+        {
+            SayWhoCaught(gc);
+            End(Result.Caught);
+            return;
+        }
 
         if (!_storySkipped)
         {
@@ -107,11 +109,19 @@ public sealed class AutoPlayer : IInputDevice
             }
             _storySkipped = true;
         }
+        // Through the security cameras or an enemy's eyes: what they show is learnt; danger ends the look.
+        if (gc.m_isOnSecurityCamerasView || gc.m_isOnEnemyEyesView)
+        {
+            _playFrames++;
+            if (_frame % LookEveryFrames == 0) LookThroughTheView(gc);
+            if (_errand == null || _errandKind != Errand.View && InDanger(gc)) LeaveTheView(gc);
+            Play(input, gc.player);
+            return;
+        }
         if (_errand == null)
         {
-            // A look through the security cameras, then back to the level; a pause is resumed.
-            if (gc.m_isOnSecurityCamerasView) Start("+60 tap Backspace\n+10 end", "leaving the security cameras");
-            else if (gc.pause) Start("+2 tap Escape\n+10 end", "resuming");
+            // A pause is resumed.
+            if (gc.pause) Start("+2 tap Escape\n+10 end", "resuming");
             else if (gc.player.locked) { Play(input, gc.player); return; }
             // A page or an item in the hand is let be until it is counted or stored.
             else if (scene.Find<Interact>() is { } hand && (hand.m_readPaper || hand.m_takeItem)) return;
@@ -120,10 +130,17 @@ public sealed class AutoPlayer : IInputDevice
         _playFrames++;
         if (PlaySeconds > GiveUpSeconds) { End(Result.Stuck); return; }
         // Doors that opened or shut since are taken into the walks.
-        if (_frame % 30 == 0 && _grid != null) _nav?.BlockObstacles(_grid);
-        if (_frame % LookEveryFrames == 0) LookAround(scene, gc);
-        if (_threat != null && _frame - _fledAt > 90) Flee(gc);
-        if (_errand == null) Choose(scene, gc);
+        if (_frame % 30 == 0 && _grid != null) _nav?.BlockObstacles(_grid, LooseThings(scene));
+        if (_frame % LookEveryFrames == 0)
+        {
+            LookAround(scene, gc);
+            if (Behaviour == Mode.Play) KeepAlive(gc, Feet(gc.player));
+        }
+        if (_errand == null)
+        {
+            if (Behaviour == Mode.StandOnPatrol) StandOnTheRoute(scene, gc);
+            else if (!_danger) Choose(scene, gc);
+        }
         Play(input, gc.player);
     }
 
@@ -131,9 +148,14 @@ public sealed class AutoPlayer : IInputDevice
     {
         if (_errand == null) return;
         _errand.Poll(input);
-        if (player != null && !player.locked) Posture(input, player);
+        if (player != null && !player.locked)
+        {
+            Posture(input, player);
+            Pace(input, player);
+        }
         if (!_errand.Finished && !Stalled(player)) return;
         bool failed = _errand.State == InputScript.Outcome.Failed;
+        if (failed) Note("it did not work out: " + _errand.FailureMessage);
         _errand = null;
         var hand = _pendingHand;
         _pendingHand = null;
@@ -148,18 +170,23 @@ public sealed class AutoPlayer : IInputDevice
     }
 
     /// <summary>Crouches where the ceiling ahead is too low to stand, and stands up again once there is room.</summary>
-    private void Posture(VirtualInput input, PlayerController player)
+    private void Posture(VirtualInput input, PlayerController player) =>
+        Switch(input, Bindings.Crouch, PlayerSettings.IsCrouchHold, LowCeiling(player), player.crouch, ref _postureAt);
+
+    /// <summary>
+    /// Brings a run or crouch switch to the state wanted: held while wanted in hold mode; in toggle
+    /// mode one press, then time for it to take (standing up is refused under a beam).
+    /// </summary>
+    private void Switch(VirtualInput input, string button, bool hold, bool want, bool now, ref long pressedAt)
     {
-        bool want = LowCeiling(player);
-        if (PlayerSettings.IsCrouchHold)
+        if (hold)
         {
-            if (want) input.SetDeviceButton(Bindings.Crouch, true);
+            if (want) input.SetDeviceButton(button, true);
             return;
         }
-        // A toggle: one press, then time for it to take (standing up is refused under a beam).
-        if (want == player.crouch || _frame - _postureAt < 20) return;
-        input.SetDeviceButton(Bindings.Crouch, true);
-        _postureAt = _frame;
+        if (want == now || _frame - pressedAt < 20) return;
+        input.SetDeviceButton(button, true);
+        pressedAt = _frame;
     }
 
     /// <summary>Whether the ceiling over the feet, or a stride ahead along the walk, is lower than the player standing.</summary>
@@ -224,6 +251,29 @@ public sealed class AutoPlayer : IInputDevice
         _errand = null;
         _pendingHand = null;
         _storySkipped = false;
+        _known.Clear();
+        _keepAway.Clear();
+        _hidFrames.Clear();
+        _sameFloor = Array.Empty<int>();
+        _lamps.Clear();
+        var player = scene.Find<GameControll>()?.player?.Object;
+        foreach (var o in scene.AllObjects())
+            if (o.GetComponent<Light>() is { } light && (player == null || !IsSelfOrBelow(o, player))) _lamps.Add(light);
+    }
+
+    private readonly List<Bounds> _loose = new();
+
+    /// <summary>What lies loose in the level (a bucket, a tin, a crate that is knocked about): the walks go round it.</summary>
+    private List<Bounds> LooseThings(Scene scene)
+    {
+        _loose.Clear();
+        foreach (var body in scene.FindAll<Rigidbody>())
+        {
+            if (body.isKinematic) continue;
+            foreach (var c in body.Object.GetComponentsInChildren<Collider>())
+                if (!c.isTrigger && c.Enabled && c.bounds.Min != c.bounds.Max) _loose.Add(c.bounds);
+        }
+        return _loose;
     }
 
     /// <summary>
@@ -244,6 +294,7 @@ public sealed class AutoPlayer : IInputDevice
 
     private void Start(string script, string what, int node = -1)
     {
+        _errandKind = Errand.Other;
         _errandNode = node;
         _stallCheck = null;
         _errand = InputScript.Parse(script, "autoplay", out var error)
@@ -333,25 +384,27 @@ public sealed class AutoPlayer : IInputDevice
         {
             // What the hand holds up to the eyes is not a thing in the level.
             if (!o.ActiveInHierarchy || o.Tag != tag || _seen.Contains(o) || IsSelfOrBelow(o, player.Object)) continue;
-            if (CanSee(eye, o, Centre(o))) _seen.Add(o);
+            if (Sees(eye, o, Centre(o))) _seen.Add(o);
         }
-        _threat = null;
-        float nearest = FleeDistance;
-        foreach (var e in gc.enemy)
-        {
-            if (e == null || !e.Object.ActiveInHierarchy) continue;
-            var at = e.Transform.Position + new Vector3(0, 1.2f, 0);
-            float d = Vector3.Distance(at, eye);
-            if (d < nearest && CanSee(eye, e.Object, at)) { nearest = d; _threat = e; }
-        }
+        WatchEnemies(gc, eye, feet);
     }
 
-    /// <summary>A clear ray from the eye reaches the object (or nothing stands between) within the torch's range.</summary>
+    /// <summary>Farthest that a lamp-lit thing is made out, in metres.</summary>
+    private const float LitSightRange = 40f;
+
+    /// <summary>Seen: a clear ray from the eye reaches it within the torch's range, or farther where a lamp lights it.</summary>
+    private bool Sees(Vector3 eye, SceneObject o, Vector3 at)
+    {
+        float d = Vector3.Distance(eye, at);
+        if (d > LitSightRange || d > SightRange && !IsLit(at)) return false;
+        return CanSee(eye, o, at);
+    }
+
+    /// <summary>A clear ray from the eye reaches the object (or nothing stands between).</summary>
     private static bool CanSee(Vector3 eye, SceneObject o, Vector3 at)
     {
         var to = at - eye;
         float d = to.Length();
-        if (d > SightRange) return false;
         if (d < 0.05f) return true;
         if (!Physics.Raycast(eye, to / d, out var hit, d - 0.05f)) return true;
         return IsSelfOrBelow(hit.Object, o) || IsSelfOrBelow(o, hit.Object);
@@ -401,17 +454,23 @@ public sealed class AutoPlayer : IInputDevice
             foreach (var exit in scene.FindAll<GameEndTrigger>())
                 if (exit.Object.ActiveInHierarchy && Reachable(feet, Centre(exit.Object), out var at))
                 {
-                    Start($"walk-to {Point(at)} 1800\n+30 end", "walking out through " + exit.Object.Path);
+                    StartWalk($"walk-to {Point(at)} 1800\n+30 end", "walking out through " + exit.Object.Path, at);
                     return;
                 }
+
+        if (TakeAPill(gc)) return;
 
         // The nearest thing seen that the hand has not yet tried (since the level last changed).
         SceneObject? best = null;
         Vector3 bestAt = default;
         float bestDistance = float.MaxValue;
+        bool putOff = false;
+        // Hunted (a page lets the enemies see the player everywhere): only a page ends it, so pages first.
+        bool hunted = gc.m_currentEffect == effectType.EnemyAlwaysSeePlayer;
         foreach (var o in _seen)
         {
             if (!o.ActiveInHierarchy || o.Destroyed || IsSelfOrBelow(o, player.Object)) continue;
+            if (hunted && o.GetComponentInChildren<PicturePaper>() == null && _seen.Any(p => p.ActiveInHierarchy && !p.Destroyed && p.GetComponentInChildren<PicturePaper>() != null)) continue;
             // An open hinged door is only shut when it hems the player in.
             if (IsOpenDoor(o) && !(_stuckAt is { } stuck && Vector3.Distance(Centre(o), stuck) < 2.5f)) continue;
             _tries.TryGetValue(o, out int tries);
@@ -419,6 +478,7 @@ public sealed class AutoPlayer : IInputDevice
             if (_triedAtWorld.TryGetValue(o, out var w) && w == world) continue;
             var centre = Centre(o);
             float d = Vector3.Distance(centre, feet);
+            if (d < bestDistance && Unsafe(centre)) { putOff = true; continue; }
             if (d >= bestDistance || !Reachable(feet, centre, out var at, UseStandOff)) continue;
             best = o; bestAt = at; bestDistance = d;
         }
@@ -426,7 +486,7 @@ public sealed class AutoPlayer : IInputDevice
         {
             _tries[best] = _tries.GetValueOrDefault(best) + 1;
             _triedAtWorld[best] = world;
-            Start($"walk-to {Point(bestAt)} 1200\n+1 end", "walking up to " + best.Path);
+            StartWalk($"walk-to {Point(bestAt)} 1200\n+1 end", "walking up to " + best.Path, bestAt);
             _pendingHand = HandScript(best, gc);
             _handFrom = bestAt;
             _handAt = Centre(best);
@@ -443,15 +503,18 @@ public sealed class AutoPlayer : IInputDevice
             {
                 if (_explored[n] || _unreachable.Contains(n) || !_grid.IsWalkable(n) || _grid.IslandOf(n) != island) continue;
                 // A little randomness keeps seeds apart.
-                float d = Vector3.Distance(_grid.NodePosition(n), feet) + (float)_random.NextDouble() * 2f;
-                if (d < pickDistance) { pickDistance = d; pick = n; }
+                var p = _grid.NodePosition(n);
+                float d = Vector3.Distance(p, feet) + (float)_random.NextDouble() * 2f;
+                if (d >= pickDistance) continue;
+                if (Unsafe(p)) { putOff = true; continue; }
+                pickDistance = d; pick = n;
             }
             if (pick >= 0)
             {
                 var to = _grid.NodePosition(pick);
                 if (Reachable(feet, to, out var at))
                 {
-                    Start($"walk-to {Point(at)} 900\n+1 end", "exploring towards " + Point(to), pick);
+                    StartWalk($"walk-to {Point(at)} 900\n+1 end", "exploring towards " + Point(to), at, pick);
                     return;
                 }
                 _unreachable.Add(pick);
@@ -459,6 +522,15 @@ public sealed class AutoPlayer : IInputDevice
                 return;
             }
         }
+        // What is left lies where an enemy was lately: it is given time to go.
+        if (putOff)
+        {
+            _waitedFrames += 60;
+            if (_waitedFrames >= 15 * 60) { _boldUntil = _frame + 45 * 60; _waitedFrames = 0; }
+            Start("+60 end", "waiting for an enemy to move on");
+            return;
+        }
+        _waitedFrames = 0;
         // Nothing left to explore or try: look everything over again, the blocked ways included.
         if (_unreachable.Count > 0 || _tries.Count > 0)
         {
@@ -468,6 +540,13 @@ public sealed class AutoPlayer : IInputDevice
             if (_explored.All(e => e)) Array.Clear(_explored);
         }
         Start("+30 end", "waiting");
+    }
+
+    private void StartWalk(string script, string what, Vector3 goal, int node = -1)
+    {
+        Start(script, what, node);
+        _errandKind = Errand.Walk;
+        _errandGoal = goal;
     }
 
     /// <summary>Look at it, take or use it with the hand, then try each key of the slot bar on it.</summary>
@@ -514,28 +593,22 @@ public sealed class AutoPlayer : IInputDevice
 
     // ---- enemies ----
 
-    /// <summary>Breaks off the errand and walks to the floor nearby that is farthest from the enemy, then waits there.</summary>
-    private void Flee(GameControll gc)
+    /// <summary>The bot that stands still: it walks to the nearest patrol point it can reach and waits there.</summary>
+    private void StandOnTheRoute(Scene scene, GameControll gc)
     {
-        if (_grid == null || _threat == null) return;
         var feet = Feet(gc.player!);
-        var enemyAt = _threat.Transform.Position;
-        int here = _grid.Nearest(feet, 16);
-        if (here < 0) return;
-        int island = _grid.IslandOf(here);
-        Vector3 best = feet;
-        float bestScore = Flat(feet - enemyAt).Length();
-        for (int n = 0; n < _grid.NodeCount; n += 3)
-        {
-            if (!_grid.IsWalkable(n) || _grid.IslandOf(n) != island) continue;
-            var p = _grid.NodePosition(n);
-            if (Flat(p - feet).Length() > 8f) continue;
-            float score = Flat(p - enemyAt).Length();
-            if (score > bestScore) { bestScore = score; best = p; }
-        }
-        _fledAt = _frame;
-        _pendingHand = null;
-        Start($"walk-to {Point(best)} 240\n+60 end", "keeping away from " + _threat.Object.Path);
+        Vector3? best = null;
+        float bestDistance = float.MaxValue;
+        if (scene.Find<WayPoints>() is { } route)
+            // The first point is never patrolled to.
+            foreach (var point in route.Object.Children.Skip(1))
+            {
+                var at = point.Transform.Position;
+                float d = Vector3.Distance(at, feet);
+                if (d < bestDistance && Reachable(feet, at, out var end)) { bestDistance = d; best = end; }
+            }
+        if (best is { } stand) Start($"walk-to {Point(stand)} 1800\n+36000 end", "standing still on the patrol route at " + Point(stand));
+        else Start("+36000 end", "standing still (no patrol point can be reached)");
     }
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);

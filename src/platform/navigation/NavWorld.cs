@@ -91,16 +91,21 @@ public sealed class NavWorld : ISceneService
 
     /// <summary>
     /// Blocks the floor of another grid of this scene (one baked for a walker of another size)
-    /// under the scene's obstacles as they stand now, widened by that grid's walker, and frees
-    /// what they no longer cover. Returns whether any cell changed.
+    /// under the scene's obstacles as they stand now, and under any further boxes given (things
+    /// the bake leaves out, as loose props), widened by that grid's walker, and frees what they
+    /// no longer cover. Returns whether any cell changed.
     /// </summary>
-    public bool BlockObstacles(NavGrid grid)
+    public bool BlockObstacles(NavGrid grid, IReadOnlyList<Bounds>? more = null)
     {
         if (grid == _grid) return false;
         _scratch.Clear();
         if (grid.NodeCount > 0)
+        {
             foreach (var ob in _obstacles)
                 if (ob.Obstacle.IsActiveAndEnabled) Cover(ob.Obstacle, grid, _scratch);
+            if (more != null)
+                foreach (var box in more) Cover(box, grid, _scratch);
+        }
         _blockCount.Clear();
         foreach (var n in _scratch) _blockCount[n] = _blockCount.GetValueOrDefault(n) + 1;
         bool changed = false;
@@ -115,6 +120,27 @@ public sealed class NavWorld : ISceneService
     }
 
     private readonly Dictionary<int, int> _blockCount = new();
+
+    /// <summary>The nodes under a box standing on the floor, widened by the grid's walker.</summary>
+    private static void Cover(Bounds box, NavGrid g, List<int> nodes)
+    {
+        float grow = g.Settings.AgentRadius;
+        g.TryCell(box.Min - new Vector3(grow, 0, grow), out int x0, out int z0);
+        g.TryCell(box.Max + new Vector3(grow, 0, grow), out int x1, out int z1);
+        x0 = Math.Max(0, x0); z0 = Math.Max(0, z0); x1 = Math.Min(g.SizeX - 1, x1); z1 = Math.Min(g.SizeZ - 1, z1);
+        for (int z = z0; z <= z1; z++)
+            for (int x = x0; x <= x1; x++)
+            {
+                int col = x + z * g.SizeX;
+                for (int n = g.ColumnStart[col]; n < g.ColumnStart[col + 1]; n++)
+                {
+                    var p = g.NodePosition(n);
+                    // Only what stands in the walker's way: above the step it can take, below its head.
+                    if (box.Max.Y < p.Y + g.Settings.StepHeight || box.Min.Y > p.Y + g.Settings.AgentHeight) continue;
+                    nodes.Add(n);
+                }
+            }
+    }
 
     private static void Cover(NavObstacle o, NavGrid g, List<int> nodes) => g.NodesUnder(o.Transform, o.center, o.size, nodes);
 
