@@ -12,7 +12,7 @@ public class SurveillanceTests
     private sealed class Views
     {
         public Text PillsLabel = null!, BackLabel = null!, RoomText = null!, NextLabel = null!;
-        public SceneObject CamerasPanel = null!, NoSignal = null!;
+        public SceneObject CamerasPanel = null!, NoSignal = null!, Sight = null!;
         public Image TimeBar = null!;
         public readonly List<Videcam> Cams = new();
     }
@@ -39,6 +39,7 @@ public class SurveillanceTests
             var overlay = r.EyesPanel.AddComponent<EnemyEyesOverlay>();
             views.TimeBar = overlay.m_timeBar = s.CreateObject("TimeBar", r.EyesPanel).AddComponent<Image>();
             views.NoSignal = overlay.m_noSignal = s.CreateObject("NoSignal", r.EyesPanel);
+            views.Sight = overlay.m_sight = s.CreateObject("Sight", r.EyesPanel);
 
             views.CamerasPanel = s.CreateObject("Cameras", ui);
             views.CamerasPanel.SetActive(false);
@@ -169,6 +170,7 @@ public class SurveillanceTests
             rig.Advance(2f);
             Assert.InRange(v.TimeBar.fillAmount, 0.73f, 0.77f);
             Assert.False(v.NoSignal.ActiveSelf);
+            Assert.True(v.Sight.ActiveSelf);
         }
         using (var rig = Rig(out var v, enemies: 0))
         {
@@ -177,6 +179,8 @@ public class SurveillanceTests
             rig.Step();
             Assert.True(rig.Gc.m_isOnEnemyEyesView);
             Assert.True(v.NoSignal.ActiveSelf);
+            // No old picture stands in for the missing eyes.
+            Assert.False(v.Sight.ActiveSelf);
             rig.Advance(8.1f);
             Assert.False(rig.Gc.m_isOnEnemyEyesView);
             Assert.True(rig.Player.cameraTransform!.Object.ActiveSelf);
