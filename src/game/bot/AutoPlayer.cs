@@ -24,6 +24,8 @@ public sealed partial class AutoPlayer : IInputDevice
     private const int LookEveryFrames = 6;
     private const int HandTries = 3;
     private const float UseStandOff = 0.9f;
+    /// <summary>Metres of walking a metre of height between the feet and unexplored floor counts for.</summary>
+    private const float StoreyPenalty = 8f;
 
     public enum Result { Running, Win, Caught, Stuck }
 
@@ -502,9 +504,10 @@ public sealed partial class AutoPlayer : IInputDevice
             for (int n = 0; n < _explored.Length; n++)
             {
                 if (_explored[n] || _unreachable.Contains(n) || !_grid.IsWalkable(n) || _grid.IslandOf(n) != island) continue;
-                // A little randomness keeps seeds apart.
+                // Floor on another storey is farther than it looks (the way there goes by the stairs),
+                // so a storey is explored before the next; a little randomness keeps seeds apart.
                 var p = _grid.NodePosition(n);
-                float d = Vector3.Distance(p, feet) + (float)_random.NextDouble() * 2f;
+                float d = Vector3.Distance(p, feet) + MathF.Abs(p.Y - feet.Y) * StoreyPenalty + (float)_random.NextDouble() * 2f;
                 if (d >= pickDistance) continue;
                 if (Unsafe(p)) { putOff = true; continue; }
                 pickDistance = d; pick = n;
@@ -578,7 +581,7 @@ public sealed partial class AutoPlayer : IInputDevice
         end = target;
         if (_grid == null || !_grid.FindPath(feet, target, _path) || _path.Count == 0) return false;
         end = _path[^1];
-        if (Flat(end - target).Length() > InputScript.ReachDistance) return false;
+        if (!InputScript.WithinReach(end, target)) return false;
         // Stop short along the way in, so what is to be used stands in front of the eyes, not under the feet.
         for (int i = _path.Count - 1; i > 0 && Flat(end - target).Length() < standOff; i--)
         {

@@ -17,6 +17,20 @@ public sealed partial class InputScript
     public const float ArriveDistance = 0.3f;
     /// <summary>A walk whose path ends farther than this from its target cannot reach it, in metres.</summary>
     public const float ReachDistance = 1.5f;
+    /// <summary>What stands higher than this above the floor a walk ends on is out of reach (the storey above), in metres.</summary>
+    public const float ReachAbove = 2.5f;
+    /// <summary>What lies lower than this under the floor a walk ends on is out of reach (the storey below), in metres.</summary>
+    public const float ReachBelow = 1f;
+
+    /// <summary>
+    /// Whether a walk that ends at <paramref name="end"/> (on the floor) has come within reach of
+    /// <paramref name="target"/>: near it across the floor, and on its storey rather than above or below it.
+    /// </summary>
+    public static bool WithinReach(Vector3 end, Vector3 target)
+    {
+        float rise = target.Y - end.Y;
+        return Flat(end - target).Length() <= ReachDistance && rise <= ReachAbove && rise >= -ReachBelow;
+    }
     private const float CornerDistance = 0.25f;
     private const float LookTurnPerFrame = 12f, WalkTurnPerFrame = 6f;
     private const int ReplanFrames = 60;
@@ -286,10 +300,10 @@ public sealed partial class InputScript
                 return false;
             }
             _goal = _corners[^1];
-            float off = Flat(_goal - target).Length();
-            if (off > ReachDistance)
+            if (!WithinReach(_goal, target))
             {
-                Fail(line, $"{line.Args[0]} ({Format(target)}) cannot be reached from {Format(feet)}: the walk ends {off.ToString("F1", CultureInfo.InvariantCulture)} m from it");
+                float off = Vector3.Distance(_goal, target);
+                Fail(line, $"{line.Args[0]} ({Format(target)}) cannot be reached from {Format(feet)}: the walk ends {off.ToString("F1", CultureInfo.InvariantCulture)} m from it, at {Format(_goal)}");
                 return false;
             }
             _corner = 0;
