@@ -39,6 +39,7 @@ public sealed class Captions : Component
         ["musicBox"] = "a music box plays", ["gurneyRoll"] = "wheels squeak", ["morgueDrawer"] = "a drawer slides open",
         ["basementHum"] = "a low hum", ["drips"] = "water drips", ["pipeKnocks"] = "pipes knock far off",
         ["lampBuzz"] = "a lamp buzzes", ["boilerRumble"] = "a boiler roars", ["pipeBang"] = "a pipe clangs",
+        ["draught"] = "wind moans under the roof", ["floorCreak"] = "a floorboard creaks",
     };
 
     /// <summary>Sounds quieter than this at the listener get no caption.</summary>

@@ -8,7 +8,7 @@ namespace Darkroom.Platform;
 /// ("monitorOn", "monitorOff"), a paper rustle ("paper"), a dull body hit ("thud"), the quick
 /// grab of something taken in hand ("take"); and the enemy's: heavy dragging steps
 /// ("enemyStep1".."enemyStep4"), a rasping breath loop ("enemyBreath"), the sting when it
-/// catches you ("enemyCatch") and the kill ("enemyKill"); the doors', the ward's and the cellar's sounds are
+/// catches you ("enemyCatch") and the kill ("enemyKill"); the doors', the ward's, the cellar's and the building's sounds are
 /// listed in their own files. Each is made on first use, the same
 /// every run.
 /// </summary>
@@ -65,6 +65,8 @@ public static partial class SynthRecipes
         ["lampBuzz"] = LampBuzz,
         ["boilerRumble"] = BoilerRumble,
         ["pipeBang"] = PipeBang,
+        ["draught"] = Draught,
+        ["floorCreak"] = FloorCreak,
     };
 
     public static IEnumerable<string> Names => Recipes.Keys;
