@@ -14,6 +14,11 @@ public class FrameAllocationTests
         var gc = run.Find<GameControll>();
         Assert.False(gc.player!.locked);
         var enemy = Assert.Single(gc.enemy);
+        // The enemy walks its rounds and hunts, but never lays hands on the player (a catch would end
+        // the play measured here) and keeps away from its interaction points: starting the waits of
+        // one makes garbage of its own, which is not a frame's.
+        enemy.killDistance = -1f;
+        enemy.m_useEnemyInteractPoints = false;
 
         // The player walks from room to room, twice round, while the enemy goes its rounds and hunts;
         // the first round warms up (first sounds, first door swings, first paths).

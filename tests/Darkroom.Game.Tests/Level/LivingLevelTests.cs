@@ -58,10 +58,12 @@ public class LivingLevelTests
         Assert.NotEmpty(all.OfType<Door>());
         Assert.Contains(autos, d => !d.m_locked && !d.m_jamned && !d.m_needPower);
         Assert.Contains(autos, d => d.m_jamned);
-        var locked = Assert.Single(autos, d => d.m_locked);
-        Assert.Contains(all.OfType<Item>(), i => i.itemID == locked.m_keyId);
-        var unpowered = Assert.Single(autos, d => d.m_needPower);
-        Assert.Contains(all.OfType<InteractObject>(), o => o.Interact_Event.calls.Any(c => c.method == "SetPower" && c.target == unpowered.Object));
+        var locked = autos.Where(d => d.m_locked).ToList();
+        Assert.NotEmpty(locked);
+        Assert.All(locked, door => Assert.Contains(all.OfType<Item>(), i => i.itemID == door.m_keyId));
+        var unpowered = autos.Where(d => d.m_needPower).ToList();
+        Assert.NotEmpty(unpowered);
+        Assert.All(unpowered, door => Assert.Contains(all.OfType<InteractObject>(), o => o.Interact_Event.calls.Any(c => c.method == "SetPower" && c.target == door.Object)));
         Assert.True(all.OfType<CollideEvent>().Count(c => c.GetComponent<EnemyCall>() != null && c.GetComponent<Rigidbody>() != null) >= 2);
         Assert.Contains(all.OfType<EnemyReactionTrigger>(), r => r.m_reactor.Length > 0 && r.m_reactionSound != null && r.m_AS != null);
         var points = all.OfType<EnemyInteractPoint>().ToList();
@@ -70,12 +72,14 @@ public class LivingLevelTests
         Assert.All(all.OfType<Enemy>(), e => Assert.True(e.m_useEnemyInteractPoints && e.m_enemyHandsObjects.Length >= 2));
     }
 
-    [Fact]
-    public void TheDoorsOfLevel1PlayWithKeyboardAndMouse()
+    [Theory]
+    [InlineData("doors-level1.txt")]
+    [InlineData("upstairs-level1.txt")]
+    public void TheDoorsOfLevel1PlayWithKeyboardAndMouse(string script)
     {
         using var run = new LoopRun("Level1");
         run.Object("Enemies").SetActive(false);
-        run.Play(File.ReadAllText(Path.Combine(GameContent.Root, "scripts", "doors-level1.txt")), maxFrames: 60 * 60 * 4);
+        run.Play(File.ReadAllText(Path.Combine(GameContent.Root, "scripts", script)), maxFrames: 60 * 60 * 4);
     }
 
     /// <summary>The basement's way out: jammed until the valve behind the unpowered pump room door is turned.</summary>
