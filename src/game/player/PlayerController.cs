@@ -47,6 +47,11 @@ public sealed partial class PlayerController : Component
     public AudioSource? m_breathAS;
     public AudioClip?[] footSteps = Array.Empty<AudioClip?>();
     public AudioClip? dyingSound;
+    /// <summary>The torch in the player's hand. Held by an enemy, the player looks it in the face
+    /// from half a metre: the torch is turned down to <see cref="m_caughtFlashlightIntensity"/>
+    /// so the face is lit, not washed out white.</summary>
+    public Light? m_flashlight;
+    public float m_caughtFlashlightIntensity = 0.5f;
     [Runtime] public AudioSource? AS;
     public Animator? m_TPS_Player;
 
@@ -261,7 +266,7 @@ public sealed partial class PlayerController : Component
 
     /// <summary>
     /// An enemy has the player. 1, at the catch: views close, breathing stops, the player is
-    /// locked for good and stands up. 2, when the kill starts: the dying sound, and the level's
+    /// locked for good and stands up, the torch turned down. 2, when the kill starts: the dying sound, and the level's
     /// game-over ending. Other values do nothing.
     /// </summary>
     public void CatchPlayer(int state)
@@ -281,6 +286,7 @@ public sealed partial class PlayerController : Component
             if (cameraTransform != null) cameraTransform.LocalPosition = new Vector3(0f, cameraNormalOffset, 0f);
             crouch = false;
             moveSpeed = walkSpeed;
+            if (m_flashlight != null) m_flashlight.intensity = MathF.Min(m_flashlight.intensity, m_caughtFlashlightIntensity);
         }
         else if (state == 2)
         {

@@ -100,11 +100,14 @@ public class EnemyCatchTests
     }
 
     [Fact]
-    public void TheBreathingRisesWhileSeenAndACaughtCrouchingPlayerStandsUpAndStopsBreathing()
+    public void TheBreathingRisesWhileSeenAndACaughtCrouchingPlayerStandsUpStopsBreathingAndTurnsTheTorchDown()
     {
         using var rig = new HuntRig();
         var e = rig.Enemy;
         var p = rig.Player;
+        var torch = p.m_flashlight = p.cameraTransform!.Object.AddComponent<Light>();
+        torch.type = LightType.Spot;
+        torch.intensity = 2.4f;
         rig.Level.Tap(Bindings.Crouch);
         rig.Advance(1f);
         Assert.True(p.crouch);
@@ -124,6 +127,9 @@ public class EnemyCatchTests
         Assert.Equal(p.normalHeight, p.characterController!.height);
         Assert.Equal(new Vector3(0, p.cameraNormalOffset, 0), p.cameraTransform!.LocalPosition);
         Assert.False(rig.Breath.Object.ActiveSelf);
+        // Half a metre from the face the torch would wash it out white.
+        Assert.Equal(p.m_caughtFlashlightIntensity, torch.intensity);
+        Assert.True(torch.intensity < 1f);
     }
     [Fact]
     public void ACatchDuringTheEnemyEyesViewClosesItAndTheViewTurnsInThePlayersOwnCamera()
