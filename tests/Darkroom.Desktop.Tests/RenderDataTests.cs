@@ -118,6 +118,32 @@ public class RenderDataTests
     }
 
     [Fact]
+    public void A_static_object_that_leaves_is_built_again_only_in_the_chunks_it_was_in()
+    {
+        var m = new Platform.Material("m");
+        SceneObject lamp = null!;
+        var scene = SceneWith(s =>
+        {
+            Box(s, new Vector3(2, 1, 2), Vector3.One);                 // a crate in the first cell
+            lamp = Box(s, new Vector3(3, 1, 2), new Vector3(0.2f, 0.2f, 0.2f));
+            Box(s, new Vector3(40, 1.5f, 2), new Vector3(4, 3, 0.2f)); // a wall far away: an occluder
+        });
+        var keysOf = new Dictionary<Component, HashSet<ChunkKey>>();
+        var all = StaticBatches.Build(scene, _ => m, new HashSet<Component>(), keysOf: keysOf);
+        Assert.Equal(2, all.Pieces.Count);
+        var dirty = keysOf[lamp.GetComponent<MeshRenderer>()!];
+
+        lamp.SetActive(false);
+        var merged = new HashSet<Component>();
+        var again = StaticBatches.Build(scene, _ => m, merged, dirty.Contains);
+        // The first cell without the lamp; the far wall is not built again but is still an occluder.
+        var piece = Assert.Single(again.Pieces);
+        Assert.Equal(12, piece.Data.TriangleCount);
+        Assert.Equal(2, merged.Count);
+        Assert.Equal(all.Occluders, again.Occluders);
+    }
+
+    [Fact]
     public void In_a_large_level_a_camera_looks_only_at_the_occluders_around_it()
     {
         // Pillars every 6 m over 240 m, as in a maze of walls.

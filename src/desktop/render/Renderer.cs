@@ -80,7 +80,8 @@ void main() { finalColor = texture(texture0, fragTexCoord); }";
     {
         DrawCalls = 0; Triangles = 0; OcclusionCulled = 0;
         if (!Ready || scene == null || width <= 0 || height <= 0) { Raylib.ClearBackground(RColor.Black); return; }
-        if (scene != _batchedScene || MergedObjectLeft()) Rebatch(scene);
+        if (scene != _batchedScene) Rebatch(scene);
+        else if (MergedObjectLeft()) _static!.RebuildLeft(scene, _gpu, ResolveMaterial);
         if (scene.StructureVersion != _warmedStructure) Warm(scene);
 
         var quality = QualityPreset.For(QualitySettings.Level);
@@ -151,7 +152,7 @@ void main() { finalColor = texture(texture0, fragTexCoord); }";
     private readonly List<Light> _lights = new();
     private readonly Dictionary<string, string> _tempNames = new();
 
-    /// <summary>A merged static object was hidden, disabled or destroyed: the merged geometry must be made again without it.</summary>
+    /// <summary>A merged static object was hidden, disabled or destroyed: its chunks must be made again without it.</summary>
     private bool MergedObjectLeft()
     {
         foreach (var r in _static!.Merged)

@@ -21,26 +21,39 @@ public sealed class StaticBatches
     public const float OccluderSide = 0.9f;
 
     public readonly List<StaticChunk> Chunks = new();
-    public readonly HashSet<Component> Merged = new();
+    public HashSet<Component> Merged { get; private set; } = new();
     /// <summary>World boxes of the big straight static boxes.</summary>
     public readonly List<(Vector3 Min, Vector3 Max, int Layer)> Occluders = new();
+    /// <summary>The chunks each merged renderer went into.</summary>
+    private Dictionary<Component, HashSet<ChunkKey>> _keysOf = new();
 
     public sealed class Group
     {
-        public readonly List<(MeshData Data, Material Material, PColor Tint, int Layer)> Pieces = new();
+        public readonly List<(MeshData Data, Material Material, PColor Tint, int Layer, ChunkKey Key)> Pieces = new();
         public readonly List<(Vector3 Min, Vector3 Max, int Layer)> Occluders = new();
     }
 
-    /// <summary>Groups the static renderers of a scene into CPU meshes (no upload).</summary>
-    public static Group Build(Scene scene, Func<string, Material> material, HashSet<Component> merged)
+    /// <summary>
+    /// Groups the static renderers of a scene into CPU meshes (no upload). With <paramref name="want"/>
+    /// only the chunks it accepts are built (every renderer is still counted as merged, and every
+    /// occluder is collected); <paramref name="keysOf"/> learns which chunks each renderer went into.
+    /// </summary>
+    public static Group Build(Scene scene, Func<string, Material> material, HashSet<Component> merged,
+        Func<ChunkKey, bool>? want = null, Dictionary<Component, HashSet<ChunkKey>>? keysOf = null)
     {
-        var groups = new Dictionary<(Material, PColor, int, int, int, int), List<MeshData>>();
-        var order = new List<(Material, PColor, int, int, int, int)>();
+        var groups = new Dictionary<ChunkKey, List<MeshData>>();
+        var order = new List<ChunkKey>();
         var result = new Group();
 
-        List<MeshData> Bucket(Material mat, PColor tint, int layer, Vector3 at)
+        List<MeshData>? Bucket(Component owner, Material mat, PColor tint, int layer, Vector3 at)
         {
-            var key = (mat, tint, layer, Cell(at.X), Cell(at.Y), Cell(at.Z));
+            var key = new ChunkKey(mat, tint, layer, Cell(at.X), Cell(at.Y), Cell(at.Z));
+            if (keysOf != null)
+            {
+                if (!keysOf.TryGetValue(owner, out var keys)) keysOf[owner] = keys = new HashSet<ChunkKey>();
+                keys.Add(key);
+            }
+            if (want != null && !want(key)) return null;
             if (!groups.TryGetValue(key, out var pieces))
             {
                 groups[key] = pieces = new List<MeshData> { new MeshData() };
@@ -49,7 +62,7 @@ public sealed class StaticBatches
             return pieces;
         }
 
-        void AddStraightBox(Vector3 min, Vector3 max, Material mat, PColor tint, int layer)
+        void AddStraightBox(Component owner, Vector3 min, Vector3 max, Material mat, PColor tint, int layer)
         {
             var size = max - min;
             if ((size.X >= OccluderSide ? 1 : 0) + (size.Y >= OccluderSide ? 1 : 0) + (size.Z >= OccluderSide ? 1 : 0) >= 2
@@ -57,7 +70,8 @@ public sealed class StaticBatches
                 result.Occluders.Add((min, max, layer));
             foreach (var (pmin, pmax) in CutAtGrid(min, max))
             {
-                var pieces = Bucket(mat, tint, layer, (pmin + pmax) * 0.5f);
+                var pieces = Bucket(owner, mat, tint, layer, (pmin + pmax) * 0.5f);
+                if (pieces == null) continue;
                 if (pieces[^1].VertexCount + 24 > MaxVertices) pieces.Add(new MeshData());
                 MeshRecipes.AddWorldBox(pieces[^1], pmin, pmax);
             }
@@ -72,7 +86,7 @@ public sealed class StaticBatches
             foreach (var box in b.boxes)
             {
                 Vector3 p = Vector3.Transform(box.Min, m), q = Vector3.Transform(box.Max, m);
-                AddStraightBox(Vector3.Min(p, q), Vector3.Max(p, q), mat, b.tint, b.Object.Layer);
+                AddStraightBox(b, Vector3.Min(p, q), Vector3.Max(p, q), mat, b.tint, b.Object.Layer);
             }
         }
 
@@ -84,18 +98,19 @@ public sealed class StaticBatches
             merged.Add(r);
             if (r.mesh == "box" && StraightBox(t, out var min, out var max))
             {
-                AddStraightBox(min, max, mat, r.tint, r.Object.Layer);
+                AddStraightBox(r, min, max, mat, r.tint, r.Object.Layer);
                 continue;
             }
+            var list = Bucket(r, mat, r.tint, r.Object.Layer, t.Position);
+            if (list == null) continue;
             var data = MeshRecipes.Build(r.mesh, t.LossyScale)!;
             var rigid = Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position);
-            var list = Bucket(mat, r.tint, r.Object.Layer, t.Position);
             if (list[^1].VertexCount + data.VertexCount > MaxVertices) list.Add(new MeshData());
             list[^1].Append(data, rigid);
         }
         foreach (var key in order)
             foreach (var piece in groups[key])
-                if (piece.VertexCount > 0) result.Pieces.Add((piece, key.Item1, key.Item2, key.Item3));
+                if (piece.VertexCount > 0) result.Pieces.Add((piece, key.Material, key.Tint, key.Layer, key));
         return result;
     }
 
@@ -140,6 +155,7 @@ public sealed class StaticBatches
 
     public void IndexOccluders()
     {
+        _occluderCells.Clear();
         _occluderSeen = new int[Occluders.Count];
         for (int i = 0; i < Occluders.Count; i++)
         {
@@ -174,18 +190,47 @@ public sealed class StaticBatches
     public static StaticBatches Upload(Scene scene, GpuResources gpu, Func<string, Material> material)
     {
         var b = new StaticBatches();
-        var g = Build(scene, material, b.Merged);
-        b.Occluders.AddRange(g.Occluders);
-        b.IndexOccluders();
-        foreach (var (data, mat, tint, layer) in g.Pieces)
-        {
-            var (min, max) = data.Bounds();
-            b.Chunks.Add(new StaticChunk
-            {
-                Mesh = gpu.Upload(data, 0, data.Indices.Count), Min = min, Max = max,
-                Material = mat, Tint = tint, Layer = layer, Triangles = data.TriangleCount,
-            });
-        }
+        var g = Build(scene, material, b.Merged, keysOf: b._keysOf);
+        b.Take(g, gpu);
         return b;
     }
+
+    /// <summary>
+    /// Builds again only the chunks that held a merged renderer which has since been hidden,
+    /// disabled or destroyed (a lamp knocked down), so the rest of the level keeps its meshes.
+    /// </summary>
+    public void RebuildLeft(Scene scene, GpuResources gpu, Func<string, Material> material)
+    {
+        var dirty = new HashSet<ChunkKey>();
+        foreach (var c in Merged)
+            if (!c.IsActiveAndEnabled && _keysOf.TryGetValue(c, out var keys)) dirty.UnionWith(keys);
+        var merged = new HashSet<Component>();
+        var keysOf = new Dictionary<Component, HashSet<ChunkKey>>();
+        var g = Build(scene, material, merged, dirty.Contains, keysOf);
+        var gone = Chunks.Where(c => dirty.Contains(c.Key)).Select(c => c.Mesh).ToList();
+        Chunks.RemoveAll(c => dirty.Contains(c.Key));
+        gpu.Free(gone);
+        (Merged, _keysOf) = (merged, keysOf);
+        Take(g, gpu);
+    }
+
+    /// <summary>Uploads built pieces as chunks and takes the occluders in place of the ones before.</summary>
+    private void Take(Group g, GpuResources gpu)
+    {
+        Occluders.Clear();
+        Occluders.AddRange(g.Occluders);
+        IndexOccluders();
+        foreach (var (data, mat, tint, layer, key) in g.Pieces)
+        {
+            var (min, max) = data.Bounds();
+            Chunks.Add(new StaticChunk
+            {
+                Mesh = gpu.Upload(data, 0, data.Indices.Count), Min = min, Max = max,
+                Material = mat, Tint = tint, Layer = layer, Triangles = data.TriangleCount, Key = key,
+            });
+        }
+    }
 }
+
+/// <summary>What a chunk holds: one material and tint, one layer, one cell of the grid.</summary>
+public readonly record struct ChunkKey(Material Material, PColor Tint, int Layer, int X, int Y, int Z);

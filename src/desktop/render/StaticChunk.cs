@@ -14,4 +14,5 @@ public sealed class StaticChunk
     public PColor Tint;
     public int Layer;
     public int Triangles;
+    public ChunkKey Key;
 }
