@@ -180,7 +180,14 @@ public sealed class SettingsScreen : Component
         else UiBuild.Place(label, RowAt(i) + LabelAt, new Vector2(340, 40));
         UiBuild.Place(slider.Object, RowAt(i) + ControlAt, new Vector2(300, 22));
         var value = UiBuild.Label(page, caption.Replace(" ", "") + "Value", "", RowAt(i) + ValueAt, new Vector2(100, 40), 20, TextAnchor.MiddleLeft, UiBuild.Bone);
-        _frameRefresh.Add(() => value.text = Percent(slider.normalizedValue));
+        // Written when the value changes, not every frame.
+        float shown = float.NaN;
+        _frameRefresh.Add(() =>
+        {
+            if (slider.normalizedValue == shown) return;
+            shown = slider.normalizedValue;
+            value.text = Percent(shown);
+        });
     }
 
     private readonly List<(SceneObject Page, SceneObject Slider, SceneObject? Label)> _adopted = new();
