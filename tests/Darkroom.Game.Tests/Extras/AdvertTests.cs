@@ -198,7 +198,7 @@ public class AdvertTests : IDisposable
         }
 
         // Every level's game-over leave button asks for the advert before it leaves.
-        foreach (var level in new[] { "Level1", "Level2", "TestExit" })
+        foreach (var level in new[] { "Level1", "Level2", "Level3", "TestExit" })
         {
             Assert.True(_engine.Scenes.Load(level));
             var leave = _engine.ActiveScene!.FindObject("HUD/GameOver/Continue")!.GetComponent<Button>()!.onClick.calls;

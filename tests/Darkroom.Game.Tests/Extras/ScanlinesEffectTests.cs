@@ -87,6 +87,7 @@ public class ScanlinesEffectTests : IDisposable
     [Theory]
     [InlineData("Level1")]
     [InlineData("Level2")]
+    [InlineData("Level3")]
     public void EveryEnemyEyeAndSecurityCameraOfTheLevelsCarriesTheScanlines(string level)
     {
         var e = ContentEngine();

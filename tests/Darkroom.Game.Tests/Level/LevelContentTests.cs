@@ -22,6 +22,7 @@ public class LevelContentTests
 
     [Theory]
     [InlineData("Level1")]
+    [InlineData("Level3")]
     [InlineData("TestExit")]
     public void TheSceneFileIsValid(string name)
     {

@@ -49,6 +49,7 @@ public class LivingLevelTests
     [Theory]
     [InlineData("Level1")]
     [InlineData("Level2")]
+    [InlineData("Level3")]
     public void EachLevelHasItsDoorsNoisesReactionsPointsAndMoments(string level)
     {
         using var run = new LoopRun(level);

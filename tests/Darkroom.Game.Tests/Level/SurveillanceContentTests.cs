@@ -10,6 +10,7 @@ public class SurveillanceContentTests
     [Theory]
     [InlineData("Level1")]
     [InlineData("Level2")]
+    [InlineData("Level3")]
     public void EveryLevelWatchesItsRoomsThroughSecurityCamerasAndTheEnemiesEyes(string level)
     {
         var keys = new ScriptedInput();
