@@ -30,6 +30,7 @@ public sealed class Captions : Component
         ["enemyBreath"] = "rasping breath",
         ["enemyCatch"] = "a shriek",
         ["enemyKill"] = "a scream",
+        ["playerDying"] = "you cry out",
         ["take"] = "something is taken",
         ["doorSlam"] = "a door slams", ["doorSlide"] = "a door slides", ["unlock"] = "a lock turns",
         ["knock"] = "something clatters", ["closetRattle"] = "a closet rattles",

@@ -290,7 +290,8 @@ public sealed partial class PlayerController : Component
         }
         else if (state == 2)
         {
-            if (dyingSound != null) AS?.PlayOneShot(dyingSound);
+            // The source's volume follows the pace of the footsteps; the last cry is at full voice.
+            if (dyingSound != null && AS != null) { AS.volume = 1f; AS.PlayOneShot(dyingSound); }
             gameControll?.StartTask(gameControll.WaitKillAnim(KillAnimTime));
         }
     }

@@ -8,7 +8,7 @@ namespace Darkroom.Platform;
 /// ("monitorOn", "monitorOff"), a paper rustle ("paper"), a dull body hit ("thud"), the quick
 /// grab of something taken in hand ("take"); and the enemy's: heavy dragging steps
 /// ("enemyStep1".."enemyStep4"), a rasping breath loop ("enemyBreath"), the sting when it
-/// catches you ("enemyCatch") and the kill ("enemyKill"); the doors', the ward's, the cellar's and the building's sounds are
+/// catches you ("enemyCatch") and the kill ("enemyKill"); your last cry ("playerDying"); the doors', the ward's, the cellar's and the building's sounds are
 /// listed in their own files. Each is made on first use, the same
 /// every run.
 /// </summary>
@@ -44,6 +44,7 @@ public static partial class SynthRecipes
         ["enemyBreath"] = EnemyBreath,
         ["enemyCatch"] = EnemyCatch,
         ["enemyKill"] = EnemyKill,
+        ["playerDying"] = PlayerDying,
         ["take"] = Take,
         ["doorSlam"] = DoorSlam,
         ["doorSlide"] = DoorSlide,
@@ -449,6 +450,50 @@ public static partial class SynthRecipes
             }
             return MathF.Tanh((blow + crack + scream) * 1.6f);
         }), 0.95f);
+    }
+
+    /// <summary>
+    /// The player's last sound: a sharp gasp, a human cry that is choked off as it falls (the
+    /// throat shakes, the voice breaks twice) and a rattling breath out. Lower and plainer than
+    /// the enemy's scream, which plays over it.
+    /// </summary>
+    private static AudioClip PlayerDying()
+    {
+        const float len = 2.0f;
+        var n = new Noise(141);
+        var gasp = new BandPass(1900f, 1.4f);
+        var f1 = new BandPass(650f, 5f);
+        var f2 = new BandPass(1080f, 6f);
+        var f3 = new BandPass(2450f, 7f);
+        var rattle = new LowPass(520f);
+        float ph = 0f;
+        return Finish("playerDying", Render(len, t =>
+        {
+            float inhale = gasp.Run(n.Next()) * Env(t, 0.025f, 0.09f) * 2.2f;
+            float u = t - 0.18f;
+            float cry = 0f;
+            if (u > 0f)
+            {
+                float pitch = 250f - 95f * MathF.Min(1f, u / 1.1f) + 14f * MathF.Sin(u * 29f) + 9f * n.Next();
+                ph += pitch / Rate;
+                float src = 2f * (ph - MathF.Floor(ph + 0.5f)) + n.Next() * 0.35f;
+                // Held by the throat: a fast shake, and two breaks where the voice gives out.
+                float shake = 0.55f + 0.45f * MathF.Sin(MathF.Tau * 9f * u);
+                float breaks = 1f - 0.9f * (Bump(u, 0.48f, 0.05f) + Bump(u, 0.86f, 0.07f));
+                float a = MathF.Min(1f, u / 0.05f) * MathF.Exp(-u / 0.75f) * shake * breaks;
+                cry = (f1.Run(src) + f2.Run(src) * 0.7f + f3.Run(src) * 0.3f) * a * 2.6f;
+            }
+            float w = t - 1.25f;
+            float last = w > 0f ? rattle.Run(n.Next()) * (0.5f + 0.5f * MathF.Sin(MathF.Tau * 23f * w)) * Env(w, 0.08f, 0.3f) * 4f : 0f;
+            return MathF.Tanh((inhale + cry + last) * 1.3f);
+        }), 0.85f);
+    }
+
+    /// <summary>1 at the centre, falling off smoothly over the given half width.</summary>
+    private static float Bump(float t, float centre, float halfWidth)
+    {
+        float d = (t - centre) / halfWidth;
+        return MathF.Exp(-d * d);
     }
 
     private static AudioClip Thud()

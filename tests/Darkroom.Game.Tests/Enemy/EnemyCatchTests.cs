@@ -20,6 +20,9 @@ public class EnemyCatchTests
         using var rig = new HuntRig();
         var e = rig.Enemy;
         var cam = rig.Player.cameraTransform!;
+        // Footsteps left the player's source quiet; the last cry is still at full voice.
+        rig.Player.dyingSound = SynthRecipes.Build("playerDying");
+        rig.Player.AS!.volume = 0.3f;
         // The player looks away from the enemy.
         rig.Player.Transform.Rotation = MathUtil.LookRotation(-Vector3.UnitZ);
         Close(rig, e);
@@ -44,6 +47,9 @@ public class EnemyCatchTests
         Assert.True(Off() < 0.5f);
         Assert.True(e.animator!.GetBool("KillPlayer"));
         Assert.True(Vector3.Distance(rig.Player.Transform.Position, e.playerKillPos!.Position) < 0.01f);
+        var sounds = new List<PlayingSound>();
+        Mixer.Current!.Playing(sounds);
+        Assert.Contains(sounds, p => p.Clip == "playerDying" && p.Gain > 0.99f);
 
         double killAt = rig.Now;
         Assert.False(rig.Level.GameOverPanel.ActiveSelf);
