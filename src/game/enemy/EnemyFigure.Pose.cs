@@ -211,10 +211,13 @@ public sealed partial class EnemyFigure
         t[(int)J.Spine] = new Vector3(55f, 0, 0);
         t[(int)J.Neck] = new Vector3(20f, 0, 0);
         t[(int)J.Head] = new Vector3(-20f, 10f * prod, 12f);
-        t[(int)J.ShoulderR] = new Vector3(-55f + 10f * prod, 0, 8f);
-        t[(int)J.ElbowR] = new Vector3(-15f - 10f * prod, 0, 0);
-        t[(int)J.ShoulderL] = new Vector3(-35f, 0, -12f);
-        t[(int)J.ElbowL] = new Vector3(-70f, 0, 0);
+        // The back is bent so far that a hanging arm would reach through the floor: the arms
+        // reach forward from the shoulder and bend at the elbow, the prodding claw working just
+        // above the boards, the other forearm resting across the knee.
+        t[(int)J.ShoulderR] = new Vector3(-72f + 8f * prod, 0, 8f);
+        t[(int)J.ElbowR] = new Vector3(-60f - 8f * prod, 0, 0);
+        t[(int)J.ShoulderL] = new Vector3(-80f, 0, -12f);
+        t[(int)J.ElbowL] = new Vector3(-55f, 0, 0);
         Fingers(t, 40f, 10f + 40f * MathF.Max(0f, prod));
     }
 

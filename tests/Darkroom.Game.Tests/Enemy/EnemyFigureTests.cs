@@ -145,17 +145,21 @@ public sealed class EnemyFigureTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Actions))]
-    public void Each_action_has_a_pose_of_its_own_and_ending_it_stands_the_figure_up(int action)
+    public void Each_action_has_a_pose_of_its_own_with_the_hands_above_the_floor_and_ending_it_stands_the_figure_up(int action)
     {
         var r = Open();
         _engine.Run(60);
         var head = Local(r, "Head");
         var headForward = r.Figure.Joint("Head")!.Transform.Forward;
         r.Animator.SetInteger("ActionId", action);
-        float mostTurn = 0f, lowestHips = float.MaxValue, highestWrist = float.MinValue;
+        float mostTurn = 0f, lowestHips = float.MaxValue, highestWrist = float.MinValue, lowestHand = float.MaxValue;
+        string lowestJoint = "";
         for (int i = 0; i < 240; i++)
         {
             _engine.Run(1);
+            // Whatever it holds stays above the floor it stands on, and so does every claw.
+            foreach (var j in new[] { "GripR", "WristR", "WristL", "Tip0R", "Tip1R", "Tip2R", "Tip0L", "Tip1L", "Tip2L" })
+                if (r.Figure.Joint(j)!.Transform.Position.Y < lowestHand) { lowestHand = r.Figure.Joint(j)!.Transform.Position.Y; lowestJoint = j; }
             mostTurn = MathF.Max(mostTurn, MathUtil.Angle(headForward, r.Figure.Joint("Head")!.Transform.Forward));
             lowestHips = MathF.Min(lowestHips, Local(r, "Hips").Y);
             highestWrist = MathF.Max(highestWrist, Local(r, "WristR").Y);
@@ -166,6 +170,7 @@ public sealed class EnemyFigureTests : IDisposable
             case 2: Assert.True(highestWrist > head.Y + 0.3f, $"reaches to {highestWrist}, head at {head.Y}"); break;
             case 3: Assert.True(lowestHips < 0.7f && Local(r, "Head").Y < 1.4f, $"crouches to {lowestHips}, head at {Local(r, "Head").Y}"); break;
         }
+        Assert.True(lowestHand > 0.02f, $"the {lowestJoint} reaches {lowestHand:0.00} m, under the floor");
         r.Animator.SetInteger("ActionId", 0);
         _engine.Run(150);
         Assert.True(Vector3.Distance(head, Local(r, "Head")) < 0.15f, $"head back at {Local(r, "Head")}, was {head}");
