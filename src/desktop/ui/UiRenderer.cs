@@ -264,6 +264,7 @@ public static class UiRenderer
         foreach (var (pic, e) in Textures.ToArray())
             if (_frame - e.used > 600) { Raylib.UnloadTexture(e.tex); Textures.Remove(pic); }
         if (Wrapped.Count > 512) Wrapped.Clear();
+        if (Fitted.Count > 512) Fitted.Clear();
     }
 
     // ---- text ----
@@ -296,7 +297,14 @@ public static class UiRenderer
         float px = MathF.Max(4f, txt.fontSize * pixelScale);
         var font = FontFor(txt.bold, px, out float size);
         float spacing = font.Texture.Id == Raylib.GetFontDefault().Texture.Id ? size / 10f : 0f;
-        var lines = Wrap(txt.text, font, size, spacing, dest.Width, txt.bold);
+        string shown = txt.text;
+        if (txt.fitInside)
+        {
+            (shown, size) = Fit(txt.text, font, size, spacing, dest, txt.bold);
+            font = FontFor(txt.bold, size, out size);
+            spacing = font.Texture.Id == Raylib.GetFontDefault().Texture.Id ? size / 10f : 0f;
+        }
+        var lines = Wrap(shown, font, size, spacing, txt.fitInside ? float.MaxValue : dest.Width, txt.bold);
         float lineH = size * 1.15f;
         float total = lines.Count * lineH;
         int a = (int)txt.alignment;
@@ -309,6 +317,19 @@ public static class UiRenderer
             Raylib.DrawTextEx(font, line, new Vector2(MathF.Round(x), MathF.Round(y + (lineH - size) / 2)), size, spacing, rc);
             y += lineH;
         }
+    }
+
+    private static readonly Dictionary<(string text, float size, int width, int height, bool bold), (string text, float size)> Fitted = new();
+
+    /// <summary>A label with its key made to fit inside its rectangle, worked out once for each text and size.</summary>
+    private static (string text, float size) Fit(string text, Font font, float size, float spacing, Rectangle dest, bool bold)
+    {
+        var key = (text, size, (int)dest.Width, (int)dest.Height, bold);
+        if (Fitted.TryGetValue(key, out var fitted)) return fitted;
+        fitted = LabelFit.Fit(text, size, dest.Width, dest.Height, (font, spacing),
+            static (f, line, at) => Raylib.MeasureTextEx(f.font, line, at, f.spacing).X);
+        Fitted[key] = fitted;
+        return fitted;
     }
 
     /// <summary>

@@ -48,6 +48,8 @@ public sealed class ButtonKey : Component
         _shownPad = pad;
         var controls = input.Bindings.Of(button, pad);
         // Keys in brackets, pad buttons in round ones, as every prompt of the game writes them.
+        // The key makes the label longer: it shrinks to stay on the button rather than run over its edge.
+        label.fitInside = true;
         label.text = controls.Count == 0 ? caption : pad ? caption + "  (" + controls[0].Label + ")" : caption + "  [" + controls[0].Label + "]";
     }
 }

@@ -41,6 +41,8 @@ public sealed class KeyPrompt : Component
         else prompt = input.PadInUse
             ? (pad != PadButton.None ? "  (" + Control.PadLabel(pad) + ")" : "")
             : (key != Key.None ? "  [" + Control.Of(key).Label + "]" : "");
+        // The key makes the label longer: it shrinks to stay on the button rather than run over its edge.
+        label.fitInside = true;
         string want = _caption + prompt;
         if (label.text != want) label.text = want;
         (_writtenFor, _writtenWith, _written) = (_caption, with, label.text);
