@@ -264,9 +264,10 @@ internal sealed partial class LevelSoundness
     }
 
     /// <summary>
-    /// Whether the player's body can get into a trigger volume on the object. The grid keeps
-    /// the body up to a cell farther from the walls than the mover does, so the volume is given
-    /// that cell.
+    /// Whether the player's body can get into a trigger volume on the object. The grid keeps the
+    /// body up to a cell farther from the walls than the mover does, or half a cell nearer, so
+    /// the volume is given half a cell: a volume whose face lies in a wall's face stays out of
+    /// reach, as the mover's skin keeps the body off the wall.
     /// </summary>
     private bool VolumeReached(SceneObject o)
     {
@@ -280,7 +281,7 @@ internal sealed partial class LevelSoundness
             var col = (Collider)c;
             _nodes.Clear();
             var scale = Vector3.Abs(o.Transform.LossyScale);
-            var slack = new Vector3(scale.X > 1e-6f ? 2 * _grid.CellSize / scale.X : 0, 0, scale.Z > 1e-6f ? 2 * _grid.CellSize / scale.Z : 0);
+            var slack = new Vector3(scale.X > 1e-6f ? _grid.CellSize / scale.X : 0, 0, scale.Z > 1e-6f ? _grid.CellSize / scale.Z : 0);
             _grid.NodesUnder(o.Transform, col.center, size + slack, _nodes);
             foreach (var n in _nodes) if (_reached[n]) return true;
         }

@@ -26,6 +26,8 @@ public class LevelSoundnessTests
         "#########",
     ];
 
+    private static string N(float v) => v.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     private static string Controller(int pictures = 1, int templates = 1, string modes = "")
     {
         string refs = string.Join(", ", Enumerable.Range(0, templates).Select(i => $$"""{"ref": "Templates/Page{{i}}"}"""));
@@ -45,10 +47,10 @@ public class LevelSoundnessTests
         """;
 
     private static string Page(string name, float x, float y, float z) =>
-        $$"""{"name": "{{name}}", "position": [{{x}}, {{y}}, {{z}}], "components": [{"type": "ItemSpawnPlace", "m_paperSpawnPoint": true}]}""";
+        $$"""{"name": "{{name}}", "position": [{{N(x)}}, {{N(y)}}, {{N(z)}}], "components": [{"type": "ItemSpawnPlace", "m_paperSpawnPoint": true}]}""";
 
     private static string Key(string name, float x, float z) =>
-        $$"""{"name": "{{name}}", "tag": "Usable", "position": [{{x}}, 0, {{z}}], "components": [{"type": "Item", "itemID": 1, "itemCount": 1}, {"type": "BoxCollider", "size": [0.2, 0.05, 0.1], "center": [0, 0.025, 0]}]}""";
+        $$"""{"name": "{{name}}", "tag": "Usable", "position": [{{N(x)}}, 0, {{N(z)}}], "components": [{"type": "Item", "itemID": 1, "itemCount": 1}, {"type": "BoxCollider", "size": [0.2, 0.05, 0.1], "center": [0, 0.025, 0]}]}""";
 
     /// <summary>A sliding door in the doorway between the two rooms (side A to the left), with its own fields set.</summary>
     private static string Door(string fields)
@@ -77,13 +79,13 @@ public class LevelSoundnessTests
 
     /// <summary>A fuse box the player uses by hand; it calls <paramref name="method"/> on the door.</summary>
     private static string Switch(float x, float z, string method) => $$"""
-        {"name": "FuseBox", "tag": "Usable", "position": [{{x}}, 1.2, {{z}}],
+        {"name": "FuseBox", "tag": "Usable", "position": [{{N(x)}}, 1.2, {{N(z)}}],
          "components": [{"type": "BoxCollider", "size": [0.4, 0.5, 0.2]},
            {"type": "InteractObject", "Interact_Event": [{"target": {"ref": "Door/Panel"}, "component": "AutomaticDoor", "method": "{{method}}"}]}]}
         """;
 
     private static string Enemy(float x, float z, bool usesPoints = false) => $$"""
-        {"name": "Watcher", "tag": "Enemy", "layer": 9, "position": [{{x}}, 0, {{z}}],
+        {"name": "Watcher", "tag": "Enemy", "layer": 9, "position": [{{N(x)}}, 0, {{N(z)}}],
          "components": [{"type": "Enemy", "playerLookSpeed": 200, "killDistance": 1.3, "head": {"ref": "Watcher/Head"}, "m_useEnemyInteractPoints": {{(usesPoints ? "true" : "false")}}},
            {"type": "NavAgent", "stoppingDistance": 0.6, "radius": 0.35}, {"type": "Animator"}, {"type": "AudioSource"}],
          "children": [{"name": "Head", "position": [0, 1.7, 0]}]}
@@ -91,7 +93,7 @@ public class LevelSoundnessTests
 
     /// <summary>A patrol route: the first point is never walked to.</summary>
     private static string Route(params (float X, float Y, float Z)[] points) =>
-        $$"""{"name": "Route", "components": [{"type": "WayPoints"}], "children": [{{string.Join(", ", points.Select((p, i) => $$"""{"name": "W{{i}}", "position": [{{p.X}}, {{p.Y}}, {{p.Z}}]}"""))}}]}""";
+        $$"""{"name": "Route", "components": [{"type": "WayPoints"}], "children": [{{string.Join(", ", points.Select((p, i) => $$"""{"name": "W{{i}}", "position": [{{N(p.X)}}, {{N(p.Y)}}, {{N(p.Z)}}]}"""))}}]}""";
 
     private static List<string> Validate(string[] rows, params string[] objects) => ValidateMap(TileMap(rows), objects);
 
@@ -116,10 +118,10 @@ public class LevelSoundnessTests
         string[] things(float x) =>
         [
             Page("PagePlace", x, 0.8f, 4),
-            $$"""{"name": "PillPlace", "position": [{{x}}, 0.8, 2], "components": [{"type": "ItemSpawnPlace", "m_eyePillsSpawnPoint": true}]}""",
+            $$"""{"name": "PillPlace", "position": [{{N(x)}}, 0.8, 2], "components": [{"type": "ItemSpawnPlace", "m_eyePillsSpawnPoint": true}]}""",
             Key("Key", x, 6),
-            $$"""{"name": "Computer", "tag": "Usable", "position": [{{x - 1}}, 0.9, 6], "components": [{"type": "BoxCollider", "size": [0.5, 0.4, 0.3]}, {"type": "SecurityComputer"}]}""",
-            $$"""{"name": "Exit", "position": [{{x}}, 1.1, 3], "components": [{"type": "BoxCollider", "isTrigger": true, "size": [1, 2, 1]}, {"type": "GameEndTrigger"}]}""",
+            $$"""{"name": "Computer", "tag": "Usable", "position": [{{N(x - 1)}}, 0.9, 6], "components": [{"type": "BoxCollider", "size": [0.5, 0.4, 0.3]}, {"type": "SecurityComputer"}]}""",
+            $$"""{"name": "Exit", "position": [{{N(x)}}, 1.1, 3], "components": [{"type": "BoxCollider", "isTrigger": true, "size": [1, 2, 1]}, {"type": "GameEndTrigger"}]}""",
         ];
         Assert.Empty(Validate(Sealed, [Controller(), Player, .. things(3)]));
 
@@ -132,11 +134,14 @@ public class LevelSoundnessTests
     private const string FarPage = "FILE: Far: the page spawn point cannot be reached by the player from the start";
 
     [Theory]
-    [InlineData("""{"type": "SphereCollider", "isTrigger": true, "radius": 0.8}""", null)]
-    [InlineData("""{"type": "BoxCollider", "size": [1, 2, 1]}""", "FILE: Exit: the exit has no trigger volume")]
-    public void AnExitIsAVolumeThePlayerWalksInto(string collider, string? expected)
+    [InlineData(3f, """{"type": "SphereCollider", "isTrigger": true, "radius": 0.8}""", null)]
+    [InlineData(3f, """{"type": "BoxCollider", "size": [1, 2, 1]}""", "FILE: Exit: the exit has no trigger volume")]
+    // The room ends at x = 7: a volume reaching 0.1 m into it is entered, one sunk 0.3 m into the wall is not.
+    [InlineData(6.4f, """{"type": "BoxCollider", "isTrigger": true, "size": [1, 2, 1]}""", null)]
+    [InlineData(7.8f, """{"type": "BoxCollider", "isTrigger": true, "size": [1, 2, 1]}""", "FILE: Exit: the exit volume cannot be reached by the player from the start")]
+    public void AnExitIsAVolumeThePlayerWalksInto(float x, string collider, string? expected)
     {
-        string exit = $$"""{"name": "Exit", "position": [3, 1.1, 3], "components": [{{collider}}, {"type": "GameEndTrigger"}]}""";
+        string exit = $$"""{"name": "Exit", "position": [{{N(x)}}, 1.1, 3], "components": [{{collider}}, {"type": "GameEndTrigger"}]}""";
         AssertErrors(expected == null ? [] : [expected], Validate(Sealed, Controller(0, 0), Player, exit));
     }
 
@@ -188,7 +193,7 @@ public class LevelSoundnessTests
     {
         // A closed box around the key; the handle plays the box's opening clip.
         string Wall(string name, float x, float y, float z, float sx, float sy, float sz) =>
-            $$"""{"name": "{{name}}", "position": [{{x}}, {{y}}, {{z}}], "components": [{"type": "BoxCollider", "size": [{{sx}}, {{sy}}, {{sz}}]}]}""";
+            $$"""{"name": "{{name}}", "position": [{{N(x)}}, {{N(y)}}, {{N(z)}}], "components": [{"type": "BoxCollider", "size": [{{N(sx)}}, {{N(sy)}}, {{N(sz)}}]}]}""";
         string cabinet = $$$"""
             {"name": "Cabinet", "position": [3, 0, 5.5], "components": [{"type": "ClipPlayer", "clips": [{"name": "Open"}]}], "children": [
               {{{Wall("Bottom", 0, 0.925f, 0, 0.6f, 0.05f, 0.6f)}}}, {{{Wall("Top", 0, 1.475f, 0, 0.6f, 0.05f, 0.6f)}}},
