@@ -28,11 +28,11 @@ public class MenuContentTests
         Assert.Equal((1f, menu.sensitivitySlider!.maxValue / 2), (menu.volumeSlider!.value, menu.sensitivitySlider.value));
         Assert.True(menu.m_playButton!.interactable);
         Assert.False(menu.m_lockImageGameObject!.ActiveSelf);
-        Assert.Equal(2, menu.m_levels.Length);
+        Assert.Equal(new[] { "Level1", "Level2", "Level3" }, menu.m_levels.Select(l => l.m_sceneName));
         Assert.Equal(2, menu.m_enemys.Length);
         Assert.Equal(new[] { 0, 1, 2 }, menu.m_difficults.Select(d => d.m_difficultId));
         Assert.True(menu.m_levels[0].m_levelShowGameobject!.ActiveSelf);
-        Assert.False(menu.m_levels[1].m_levelShowGameobject!.ActiveSelf);
+        Assert.All(menu.m_levels.Skip(1), l => Assert.False(l.m_levelShowGameobject!.ActiveSelf));
         // Every level the menu offers is a scene the game knows.
         foreach (var l in menu.m_levels) Assert.True(e.Scenes.Exists(l.m_sceneName), l.m_sceneName);
         // A picture is a made picture, or ("rt:NAME") the image of one of the scene's cameras.
@@ -83,6 +83,36 @@ public class MenuContentTests
         Click(e, "UI/Setup/Enemy/Buy/BuyButton");
         Assert.Equal((0, 1), (e.Prefs.GetInt(PrefKeys.Xp), e.Prefs.GetInt(PrefKeys.EnemyLock(1))));
         Assert.True(menu.m_playButton!.interactable);
+    }
+
+    [Fact]
+    public void TheWardIsBoughtWithTheXpOfAReturnAndStartsThroughTheLoadingScene()
+    {
+        var e = ContentEngine();
+        e.Prefs.SetInt(PrefKeys.ReturnFromGame, 1);
+        e.Prefs.SetInt(PrefKeys.PlusXp, 1500);
+        Assert.True(e.Scenes.Load("Menu"));
+        e.Step(1 / 60f);
+        var s = e.ActiveScene!;
+        var menu = s.Find<MainMenu>()!;
+        Click(e, "UI/Return/Panel/Continue");
+
+        // Past the basement to the ward, its own preview shown alone; locked at its price.
+        Click(e, "UI/Setup/Level/Next");
+        Click(e, "UI/Setup/Level/Next");
+        Assert.Equal(("The Ward", "1500"), (menu.m_levelNameText!.text, menu.m_levelPriceText!.text));
+        Assert.Equal(new[] { false, false, true }, menu.m_levels.Select(l => l.m_levelShowGameobject!.ActiveSelf));
+        Assert.True(menu.m_selectedLevelIsLocked);
+        Assert.False(menu.m_playButton!.interactable);
+
+        Click(e, "UI/Setup/Level/Buy/BuyButton");
+        Assert.Equal((0, 1), (e.Prefs.GetInt(PrefKeys.Xp), e.Prefs.GetInt(PrefKeys.LevelLock("Level3"))));
+        Assert.Equal("0 XP", menu.m_xp_text!.text);
+        Assert.True(menu.m_playButton.interactable);
+
+        Click(e, "UI/Setup/PlayButton");
+        Assert.True(e.RunUntil(() => e.ActiveScene!.Name == "Level3", maxFrames: 900));
+        Assert.NotNull(e.ActiveScene!.Find<GameControll>());
     }
 
     private static IEnumerable<string> MenuPictures(Scene s) =>

@@ -589,7 +589,14 @@ public sealed partial class AutoPlayer : IInputDevice
             var b = _path[i - 1];
             float seg = Flat(b - a).Length();
             float need = standOff - Flat(a - target).Length();
-            end = seg > 1e-4f && need < seg ? a + (b - a) * MathF.Max(0f, need / seg) : b;
+            // Short of the target within this leg: the walk ends there, not at the leg's far end
+            // (which, where the leg runs past the target rather than at it, may be metres back).
+            if (seg > 1e-4f && need < seg)
+            {
+                end = a + (b - a) * MathF.Max(0f, need / seg);
+                break;
+            }
+            end = b;
         }
         return true;
     }
