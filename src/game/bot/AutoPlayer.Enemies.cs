@@ -263,7 +263,7 @@ public sealed partial class AutoPlayer
         // Floor the bot surely reaches first; hemmed in, past the enemy at a run.
         if (!BestSpot(feet, from, 25f, hidden: false, out var spot)) return;
         BreakOff();
-        Start($"walk-to {Point(spot)} {WalkFrames(feet, spot)}\n+1 end", "running from " + enemy.Object.Path);
+        Start($"walk-to {Point(spot)} {WalkFrames(feet, spot)}\n+1 end", $"running from {enemy.Object.Path} at {Point(from.At)} to {Point(spot)} (nearest on the way {_gap:F1} m)");
         _errandKind = Errand.Escape;
         _errandGoal = spot;
     }
@@ -275,7 +275,7 @@ public sealed partial class AutoPlayer
         if (!BestSpot(feet, from, 12f, hidden: true, out var spot) && !BestSpot(feet, from, 16f, hidden: false, out spot)) return;
         _hideSpot = spot;
         BreakOff();
-        Start($"walk-to {Point(spot)} {WalkFrames(feet, spot)}\n+150 end", "hiding from " + enemy.Object.Path);
+        Start($"walk-to {Point(spot)} {WalkFrames(feet, spot)}\n+150 end", $"hiding from {enemy.Object.Path} at {Point(from.At)} at {Point(spot)}");
         _errandKind = Errand.Hide;
     }
 
@@ -348,17 +348,20 @@ public sealed partial class AutoPlayer
             if (tried++ > 50) break;
             bool outOfSight = !SeesFrom(s.At, p);
             if (hidden && !outOfSight) continue;
-            float total = score + (outOfSight ? 6f : 0f);
+            float total = score + (outOfSight ? OutOfSightWorth : 0f);
             if (total <= best) continue;
             float gap = Pursuit(feet, p, s.At, mine, theirs);
             if (gap > bestGap) { bestGap = gap; closest = p; }
             if (gap < SafeGap) continue;
             best = total;
             spot = p;
+            _gap = gap;
         }
         if (best > float.MinValue) return true;
-        if (hidden || bestGap <= 0f) return false;
+        // Never into its arms: with no way that keeps clear, the bot stays where it is.
+        if (hidden || bestGap < PassGap) return false;
         spot = closest;
+        _gap = bestGap;
         return true;
     }
 
@@ -393,8 +396,13 @@ public sealed partial class AutoPlayer
     }
 
     private int[] _sameFloor = Array.Empty<int>();
+    private float _gap;
     /// <summary>How near an escape may let an enemy come, in metres (it catches at about 1.3, and turns quicker than a plan).</summary>
     private const float SafeGap = 3.5f;
+    /// <summary>The nearest an enemy may come on a way out when there is no better one, in metres.</summary>
+    private const float PassGap = 2.2f;
+    /// <summary>What being out of the enemy's sight is worth, in metres of its walk: out of sight it soon gives up.</summary>
+    private const float OutOfSightWorth = 20f;
 
     /// <summary>How far the enemy would walk to a node of the bot's floor (the farthest there is where it cannot walk).</summary>
     private float Theirs(int node)

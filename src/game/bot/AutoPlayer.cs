@@ -18,7 +18,9 @@ public sealed partial class AutoPlayer : IInputDevice
     /// <summary>How far the torch lets the eyes see, in metres.</summary>
     public const float SightRange = 15f;
     /// <summary>Floor within this distance of where the player has stood counts as explored, in metres.</summary>
-    public const float ExploredRadius = 3.5f;
+    public const float ExploredRadius = 6f;
+    /// <summary>Floor more than this above or below the feet is another storey: not explored from here, in metres.</summary>
+    private const float StoreyHeight = 1.2f;
     /// <summary>A run given up after this much play, in seconds: stuck.</summary>
     public float GiveUpSeconds { get; set; } = 20 * 60f;
     private const int LookEveryFrames = 6;
@@ -120,13 +122,13 @@ public sealed partial class AutoPlayer : IInputDevice
             Play(input, gc.player);
             return;
         }
+        // A page or an item in the hand is let be until it is counted or stored (the feet may still run).
+        bool holding = scene.Find<Interact>() is { } hand && (hand.m_readPaper || hand.m_takeItem);
         if (_errand == null)
         {
             // A pause is resumed.
             if (gc.pause) Start("+2 tap Escape\n+10 end", "resuming");
             else if (gc.player.locked) { Play(input, gc.player); return; }
-            // A page or an item in the hand is let be until it is counted or stored.
-            else if (scene.Find<Interact>() is { } hand && (hand.m_readPaper || hand.m_takeItem)) return;
         }
 
         _playFrames++;
@@ -141,7 +143,7 @@ public sealed partial class AutoPlayer : IInputDevice
         if (_errand == null)
         {
             if (Behaviour == Mode.StandOnPatrol) StandOnTheRoute(scene, gc);
-            else if (!_danger) Choose(scene, gc);
+            else if (!_danger && !holding) Choose(scene, gc);
         }
         Play(input, gc.player);
     }
@@ -379,7 +381,11 @@ public sealed partial class AutoPlayer : IInputDevice
         var feet = Feet(player);
         if (_grid != null)
             for (int n = 0; n < _explored.Length; n++)
-                if (!_explored[n] && Vector3.DistanceSquared(_grid.NodePosition(n), feet) < ExploredRadius * ExploredRadius) _explored[n] = true;
+            {
+                if (_explored[n]) continue;
+                var p = _grid.NodePosition(n);
+                if (MathF.Abs(p.Y - feet.Y) < StoreyHeight && Vector3.DistanceSquared(Flat(p), Flat(feet)) < ExploredRadius * ExploredRadius) _explored[n] = true;
+            }
 
         string tag = scene.Find<Interact>()?.interactTag ?? "Usable";
         foreach (var o in scene.AllObjects())
@@ -472,6 +478,8 @@ public sealed partial class AutoPlayer : IInputDevice
         foreach (var o in _seen)
         {
             if (!o.ActiveInHierarchy || o.Destroyed || IsSelfOrBelow(o, player.Object)) continue;
+            // A thing that makes a noise when handled only calls the enemies.
+            if (o.GetComponentInParent<EnemyCall>() != null || o.GetComponentInChildren<EnemyCall>() != null) continue;
             if (hunted && o.GetComponentInChildren<PicturePaper>() == null && _seen.Any(p => p.ActiveInHierarchy && !p.Destroyed && p.GetComponentInChildren<PicturePaper>() != null)) continue;
             // An open hinged door is only shut when it hems the player in.
             if (IsOpenDoor(o) && !(_stuckAt is { } stuck && Vector3.Distance(Centre(o), stuck) < 2.5f)) continue;
@@ -603,22 +611,44 @@ public sealed partial class AutoPlayer : IInputDevice
 
     // ---- enemies ----
 
-    /// <summary>The bot that stands still: it walks to the nearest patrol point it can reach and waits there.</summary>
+    /// <summary>
+    /// The bot that stands still: it walks to the place the enemies' rounds pass most often (of
+    /// all the ways between two patrol points, the metre of floor most of them cross) and waits there.
+    /// </summary>
     private void StandOnTheRoute(Scene scene, GameControll gc)
     {
         var feet = Feet(gc.player!);
-        Vector3? best = null;
-        float bestDistance = float.MaxValue;
-        if (scene.Find<WayPoints>() is { } route)
-            // The first point is never patrolled to.
-            foreach (var point in route.Object.Children.Skip(1))
-            {
-                var at = point.Transform.Position;
-                float d = Vector3.Distance(at, feet);
-                if (d < bestDistance && Reachable(feet, at, out var end)) { bestDistance = d; best = end; }
-            }
-        if (best is { } stand) Start($"walk-to {Point(stand)} 1800\n+36000 end", "standing still on the patrol route at " + Point(stand));
-        else Start("+36000 end", "standing still (no patrol point can be reached)");
+        var world = _nav?.Grid;
+        var points = scene.Find<WayPoints>()?.Object.Children.Skip(1).Select(c => c.Transform.Position).ToArray() ?? Array.Empty<Vector3>();
+        var crossings = new Dictionary<(int, int, int), int>();
+        var way = new List<Vector3>();
+        if (world != null)
+            for (int a = 0; a < points.Length; a++)
+                for (int b = 0; b < points.Length; b++)
+                {
+                    if (a == b || !world.FindPath(points[a], points[b], way) || way.Count == 0) continue;
+                    var seen = new HashSet<(int, int, int)>();
+                    var from = way[0];
+                    foreach (var to in way)
+                    {
+                        float length = Vector3.Distance(from, to);
+                        for (float t = 0; t <= length; t += 0.5f)
+                        {
+                            var p = length > 0 ? from + (to - from) * (t / length) : from;
+                            var cell = ((int)MathF.Floor(p.X), (int)MathF.Floor(p.Y), (int)MathF.Floor(p.Z));
+                            if (seen.Add(cell)) crossings[cell] = crossings.GetValueOrDefault(cell) + 1;
+                        }
+                        from = to;
+                    }
+                }
+        foreach (var (cell, _) in crossings.OrderByDescending(c => c.Value).Take(20))
+        {
+            var at = new Vector3(cell.Item1 + 0.5f, cell.Item2, cell.Item3 + 0.5f);
+            if (!Reachable(feet, at, out var end)) continue;
+            Start($"walk-to {Point(end)} 3600\n+36000 end", $"standing still on the enemies' round at {Point(end)}");
+            return;
+        }
+        Start("+36000 end", "standing still (no place on the enemies' round can be reached)");
     }
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
