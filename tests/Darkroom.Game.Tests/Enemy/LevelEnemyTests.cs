@@ -106,7 +106,8 @@ public class LevelEnemyTests
         foreach (var x in gc.enemy) x.seeDistance = 0f;
         var container = e.ActiveScene!.Find<WayPoints>()!.Object.Children;
         var targets = new HashSet<int>();
-        for (int i = 0; i < 60 * 120; i++)
+        // Four minutes: the Building's two storeys are long walks apart.
+        for (int i = 0; i < 60 * 240; i++)
         {
             e.Step(1 / 60f);
             foreach (var x in gc.enemy) targets.Add(x.wpID);
