@@ -496,7 +496,7 @@ public sealed partial class AutoPlayer : IInputDevice
         {
             _tries[best] = _tries.GetValueOrDefault(best) + 1;
             _triedAtWorld[best] = world;
-            StartWalk($"walk-to {Point(bestAt)} 1200\n+1 end", "walking up to " + best.Path, bestAt);
+            StartWalk($"walk-to {Point(bestAt)} {WalkFrames(feet, bestAt)}\n+1 end", "walking up to " + best.Path, bestAt);
             _pendingHand = HandScript(best, gc);
             _handFrom = bestAt;
             _handAt = Centre(best);
@@ -525,7 +525,7 @@ public sealed partial class AutoPlayer : IInputDevice
                 var to = _grid.NodePosition(pick);
                 if (Reachable(feet, to, out var at))
                 {
-                    StartWalk($"walk-to {Point(at)} 900\n+1 end", "exploring towards " + Point(to), at, pick);
+                    StartWalk($"walk-to {Point(at)} {WalkFrames(feet, at)}\n+1 end", "exploring towards " + Point(to), at, pick);
                     return;
                 }
                 _unreachable.Add(pick);
