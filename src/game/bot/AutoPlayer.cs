@@ -436,10 +436,10 @@ public sealed partial class AutoPlayer : IInputDevice
 
     // ---- choosing the next errand ----
 
-    /// <summary>A sum that changes whenever something in the level changes that may open a new way: a page, an item, a door.</summary>
+    /// <summary>A sum that changes whenever something in the level changes that may open a new way: an item, a door, the power.</summary>
     private static int World(GameControll gc)
     {
-        int world = gc.m_currenPicturestCount * 1000;
+        int world = 0;
         if (gc.inventory != null)
             foreach (var slot in gc.inventory.m_slots) world += 100 + slot.m_itemID + 1;
         if (OpenScene is { } scene)
@@ -566,9 +566,11 @@ public sealed partial class AutoPlayer : IInputDevice
         var look = Point(Centre(o));
         var s = new StringBuilder();
         s.Append($"look-at {look} 120\ntap E\n");
-        // A page or an item flies to the eyes and on to the HUD; a door or a locker needs a key.
-        int slots = gc.inventory?.m_slots.Count ?? 0;
-        for (int i = 0; i < Math.Min(slots, 9); i++) s.Append($"+50 look-at {look} 400\ntap {i + 1}\n");
+        // A page or an item flies to the eyes and on to the HUD; a door or a locker may want what the slots hold.
+        bool taken = o.GetComponentInChildren<PicturePaper>() != null || o.GetComponentInChildren<Item>() != null;
+        var slots = gc.inventory?.m_slots ?? new List<Slot>();
+        for (int i = 0; !taken && i < Math.Min(slots.Count, 9); i++)
+            if (slots[i].m_itemID >= 0) s.Append($"+50 look-at {look} 400\ntap {i + 1}\n");
         s.Append("+50 log done\n");
         s.Append("+20 end");
         return s.ToString();
