@@ -79,7 +79,7 @@ public sealed unsafe partial class Renderer
             var t = r.Transform;
             // A mesh is built at an object's size only once that size holds still for a frame.
             var scale = t.LossyScale;
-            bool steady = _lastScale.TryGetValue(r, out var previous) && previous == scale;
+            bool steady = !r.resizes && _lastScale.TryGetValue(r, out var previous) && previous == scale;
             _lastScale[r] = scale;
             var mesh = _gpu.Mesh(r.mesh, scale, steady, out bool baked);
             if (mesh == null) continue;

@@ -180,13 +180,19 @@ void main() { finalColor = texture(texture0, fragTexCoord); }";
     private void Warm(Scene scene)
     {
         _warmedStructure = scene.StructureVersion;
+        int drawn = 0;
         foreach (var o in scene.AllObjects())
             foreach (var c in o.Components)
             {
                 if (c is not MeshRenderer r || _static!.Merged.Contains(r)) continue;
+                drawn++;
                 _gpu.Texture(ResolveMaterial(r.material).texture);
-                _gpu.Mesh(r.mesh, r.Transform.LossyScale, true, out _);
+                // A mesh of changing size, or one whose size is not steady yet, is drawn from the unit mesh.
+                _gpu.Mesh(r.mesh, Vector3.One, true, out _);
+                if (!r.resizes) _gpu.Mesh(r.mesh, r.Transform.LossyScale, true, out _);
             }
+        // Room for every renderer's last size, so one first seen late (a page laid out, a body shown) does not grow the table.
+        _lastScale.EnsureCapacity(drawn);
     }
 
     private int _warmedStructure = -1;

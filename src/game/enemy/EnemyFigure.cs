@@ -84,7 +84,9 @@ public sealed partial class EnemyFigure : Component
         foreach (var r in root.GetComponentsInChildren<MeshRenderer>())
         {
             if (IsDetail(r.Object.Name)) _details.Add(r);
-            if (r.material == eyeMaterial) _eyes.Add((r.Transform, r.Transform.LocalScale));
+            if (r.material != eyeMaterial) continue;
+            _eyes.Add((r.Transform, r.Transform.LocalScale));
+            r.resizes = true;
         }
         _lastPos = Transform.Position;
         _restHips = _joints[(int)J.Hips]?.Transform.LocalPosition.Y ?? 0f;
@@ -107,7 +109,7 @@ public sealed partial class EnemyFigure : Component
         if (_viewer == null || _viewer.IsDestroyed || ++_viewerAge >= 30) { _viewer = Camera.main; _viewerAge = 0; }
         float dist = _viewer == null ? 0f : Vector3.Distance(_viewer.Transform.Position, Transform.Position);
         // Two glowing points must still show at the far end of a corridor: the eyes grow with the
-        // distance (in a few steps, so each size is made once), never up close.
+        // distance (in a few steps), never up close.
         float growth = Math.Clamp(MathF.Round(dist / 6f * 4f) / 4f, 1f, 2.5f);
         if (growth != _eyeGrowth)
         {

@@ -9,5 +9,7 @@ public sealed class MeshRenderer : Component
     [AssetName(AssetKind.Material)] public string material = "default";
     /// <summary>Static geometry is merged per material at scene start.</summary>
     public bool isStatic;
+    /// <summary>Its size changes in play (eyes that grow with distance, a pulsing glow): drawn from one mesh scaled in place, never a mesh made at each size.</summary>
+    public bool resizes;
     public Color tint = Color.White;
 }
