@@ -135,6 +135,9 @@ public sealed partial class PhysicsWorld
         {
             var trig = _triggers[t];
             var inside = trig.Inside!;
+            // A trigger in the level's geometry that nothing is in stays empty until something that
+            // moves comes near it: the tree, full of walls it ignores, is walked only then.
+            if (inside.Count == 0 && trig.Body!.IsStaticGeometry && !MovingNear(trig)) continue;
             _newInside.Clear();
             int stamp = ++_stamp;
             foreach (var ts in trig.Shapes)
@@ -156,6 +159,32 @@ public sealed partial class PhysicsWorld
             inside.Clear();
             inside.AddRange(_newInside);
         }
+    }
+
+    /// <summary>Whether the box of a shape of anything not fixed in the level meets a box of the trigger's.</summary>
+    private bool MovingNear(ColliderEntry trig)
+    {
+        for (int b = 0; b < _moving.Count; b++)
+        {
+            var colliders = _moving[b].Colliders;
+            for (int c = 0; c < colliders.Count; c++)
+            {
+                var other = colliders[c];
+                if (other == trig || other.Trigger || !other.Registered) continue;
+                foreach (var os in other.Shapes)
+                    foreach (var ts in trig.Shapes)
+                        if (BoxesMeet(os.WorldBoundingBox, ts.WorldBoundingBox)) return true;
+            }
+        }
+        return false;
+    }
+
+    private static bool BoxesMeet(in JBoundingBox a, in JBoundingBox b)
+    {
+        const float margin = 1e-3f;
+        return a.Min.X <= b.Max.X + margin && b.Min.X <= a.Max.X + margin
+            && a.Min.Y <= b.Max.Y + margin && b.Min.Y <= a.Max.Y + margin
+            && a.Min.Z <= b.Max.Z + margin && b.Min.Z <= a.Max.Z + margin;
     }
 
     private static bool Overlaps(RigidBodyShape a, BodyEntry ba, RigidBodyShape b, BodyEntry bb)
