@@ -110,6 +110,24 @@ public sealed class AudioTests : IDisposable
     }
 
     [Fact]
+    public void ASourcePlayedAgainStopsOnlyItsOwnSound()
+    {
+        // A sound that ended leaves its voice to the next one: playing the first source again must not silence that one.
+        var first = Source(Vector3.Zero, 0f, Square(0.1f));
+        var second = Source(Vector3.Zero, 0f, Square(0.5f));
+        _engine.Scenes.Open(_scene);
+        first.Play();
+        _engine.Run(30, 1f / 60f);
+        Assert.False(first.isPlaying);
+        second.Play();
+        first.Play();
+        Assert.True(second.isPlaying);
+        Assert.True(first.isPlaying);
+        _engine.Run(2, 1f / 60f);
+        Assert.True(second.isPlaying);
+    }
+
+    [Fact]
     public void EverySynthRecipeMakesASoundWithinRange()
     {
         foreach (var name in SynthRecipes.Names)

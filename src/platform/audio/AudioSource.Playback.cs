@@ -5,6 +5,7 @@ namespace Darkroom.Platform;
 public sealed partial class AudioSource
 {
     private Mixer.Voice? _voice;
+    private int _voiceUse;
     private bool _paused;
 
     /// <summary>Playing: its clip or a one-shot is sounding and not paused.</summary>
@@ -15,10 +16,12 @@ public sealed partial class AudioSource
     {
         var m = Mixer.Current;
         if (m == null || clip == null || !IsActiveAndEnabled) return;
-        if (_voice != null) _voice.Done = true;
+        // The voice of the last Play, unless it ended and now carries another sound.
+        if (_voice != null && _voice.Use == _voiceUse) _voice.Done = true;
         _paused = false;
         m.SetPaused(this, false);
         _voice = m.Start(clip, 1f, loop, this, oneShot: false, Vector3.Zero, 0f);
+        _voiceUse = _voice.Use;
     }
 
     public void Stop()

@@ -19,6 +19,8 @@ public sealed class Mixer : IEngineSystem
 
     internal sealed class Voice
     {
+        /// <summary>Counts the sounds this voice has carried: a source that kept a voice knows it still has its own.</summary>
+        public int Use;
         public AudioClip Clip = null!;
         public double Pos;
         public float Volume = 1f;
@@ -78,7 +80,8 @@ public sealed class Mixer : IEngineSystem
 
     internal Voice Start(AudioClip clip, float volume, bool loop, AudioSource? source, bool oneShot, Vector3 position, float spatialBlend)
     {
-        var v = oneShot && _spareVoices.Count > 0 ? _spareVoices.Pop() : new Voice();
+        var v = _spareVoices.Count > 0 ? _spareVoices.Pop() : new Voice();
+        v.Use++;
         (v.Clip, v.Pos, v.Volume, v.Loop, v.Source, v.OneShot, v.Position, v.SpatialBlend) = (clip, 0, volume, loop, source, oneShot, position, spatialBlend);
         (v.MinDistance, v.MaxDistance, v.Pitch, v.Paused, v.Done) = (1f, 25f, 1f, false, false);
         (v.GainL, v.GainR, v.CurL, v.CurR, v.Fresh, v.Bus) = (0f, 0f, 0f, 0f, true, SoundBuses.Of(clip.AssetName));
@@ -130,7 +133,8 @@ public sealed class Mixer : IEngineSystem
         {
             var v = _voices[i];
             if (!v.Done) { _voices[kept++] = v; continue; }
-            if (v.OneShot) { v.Source = null; _spareVoices.Push(v); }
+            v.Source = null;
+            _spareVoices.Push(v);
         }
         _voices.RemoveRange(kept, _voices.Count - kept);
     }
