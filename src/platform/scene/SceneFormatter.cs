@@ -93,87 +93,62 @@ public static class SceneFormatter
             // The comma after the value counts, so a value keeps its layout whether it is last or not.
             if (indent + lead + flat.Length + 1 <= Width) { sb.Append(flat); return; }
         }
-        bool isObject = e.ValueKind == JsonValueKind.Object;
         bool any = false;
-        sb.Append(isObject ? '{' : '[');
-        if (isObject)
-            foreach (var p in e.EnumerateObject())
-            {
-                Open(sb, ref any, indent + 2);
-                int start = sb.Length;
-                WriteString(p.Name, sb);
-                sb.Append(": ");
-                Write(p.Value, sb, indent + 2, sb.Length - start);
-            }
-        else
-            foreach (var x in e.EnumerateArray())
-            {
-                Open(sb, ref any, indent + 2);
-                Write(x, sb, indent + 2, 0);
-            }
+        sb.Append(Opener(e));
+        foreach (var (key, value) in Members(e))
+        {
+            if (any) sb.Append(',');
+            any = true;
+            sb.Append('\n').Append(' ', indent + 2);
+            int start = sb.Length;
+            WriteKey(key, sb);
+            Write(value, sb, indent + 2, sb.Length - start);
+        }
         if (any) sb.Append('\n').Append(' ', indent);
-        sb.Append(isObject ? '}' : ']');
+        sb.Append(Closer(e));
     }
 
-    private static void Open(StringBuilder sb, ref bool any, int indent)
+    /// <summary>The members of an object, with their keys, or the items of an array (without); nothing for other values.</summary>
+    private static IEnumerable<(string? Key, JsonElement Value)> Members(JsonElement e)
     {
-        if (any) sb.Append(',');
-        any = true;
-        sb.Append('\n').Append(' ', indent);
+        if (e.ValueKind == JsonValueKind.Object)
+            foreach (var p in e.EnumerateObject()) yield return (p.Name, p.Value);
+        else if (e.ValueKind == JsonValueKind.Array)
+            foreach (var x in e.EnumerateArray()) yield return (null, x);
+    }
+
+    private static char Opener(JsonElement e) => e.ValueKind == JsonValueKind.Object ? '{' : '[';
+    private static char Closer(JsonElement e) => e.ValueKind == JsonValueKind.Object ? '}' : ']';
+
+    private static void WriteKey(string? key, StringBuilder sb)
+    {
+        if (key == null) return;
+        WriteString(key, sb);
+        sb.Append(": ");
     }
 
     private static bool IsSceneObject(JsonElement e) =>
         e.ValueKind == JsonValueKind.Object &&
         (e.TryGetProperty("components", out _) || e.TryGetProperty("children", out _) || e.TryGetProperty("prefab", out _));
 
-    private static bool HoldsSceneObject(JsonElement e)
-    {
-        if (IsSceneObject(e)) return true;
-        if (e.ValueKind == JsonValueKind.Object)
-        {
-            foreach (var p in e.EnumerateObject())
-                if (HoldsSceneObject(p.Value)) return true;
-        }
-        else if (e.ValueKind == JsonValueKind.Array)
-        {
-            foreach (var x in e.EnumerateArray())
-                if (HoldsSceneObject(x)) return true;
-        }
-        return false;
-    }
+    private static bool HoldsSceneObject(JsonElement e) => IsSceneObject(e) || Members(e).Any(m => HoldsSceneObject(m.Value));
 
     private static void WriteFlat(JsonElement e, StringBuilder sb)
     {
         switch (e.ValueKind)
         {
-            case JsonValueKind.Object:
-            {
-                sb.Append('{');
+            case JsonValueKind.Object or JsonValueKind.Array:
+                sb.Append(Opener(e));
                 bool first = true;
-                foreach (var p in e.EnumerateObject())
+                foreach (var (key, value) in Members(e))
                 {
                     if (!first) sb.Append(", ");
                     first = false;
-                    WriteString(p.Name, sb);
-                    sb.Append(": ");
-                    WriteFlat(p.Value, sb);
+                    WriteKey(key, sb);
+                    WriteFlat(value, sb);
                 }
-                sb.Append('}');
+                sb.Append(Closer(e));
                 break;
-            }
-            case JsonValueKind.Array:
-            {
-                sb.Append('[');
-                bool first = true;
-                foreach (var x in e.EnumerateArray())
-                {
-                    if (!first) sb.Append(", ");
-                    first = false;
-                    WriteFlat(x, sb);
-                }
-                sb.Append(']');
-                break;
-            }
             case JsonValueKind.String: WriteString(e.GetString()!, sb); break;
             default: sb.Append(e.GetRawText()); break; // numbers as written, true, false, null
         }
