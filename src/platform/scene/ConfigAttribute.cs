@@ -1,6 +1,3 @@
-using System.Collections;
-using System.Reflection;
-
 namespace Darkroom.Platform;
 
 /// <summary>Marks a private field as configuration: it is copied by Instantiate and may be set from scene files.</summary>

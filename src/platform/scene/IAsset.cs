@@ -1,6 +1,3 @@
-using System.Collections;
-using System.Reflection;
-
 namespace Darkroom.Platform;
 
 /// <summary>Marks a type whose instances are shared assets (clips, pictures, materials): copies share them.</summary>

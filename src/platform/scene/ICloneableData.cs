@@ -1,6 +1,3 @@
-using System.Collections;
-using System.Reflection;
-
 namespace Darkroom.Platform;
 
 /// <summary>Data that knows how to copy itself with references remapped (scene events).</summary>

@@ -1,6 +1,3 @@
-using System.Collections.Concurrent;
-using System.Reflection;
-
 namespace Darkroom.Platform;
 
 /// <summary>A per-scene facility (physics world, navigation, UI input...).</summary>

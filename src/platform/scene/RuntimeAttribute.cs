@@ -1,6 +1,3 @@
-using System.Collections;
-using System.Reflection;
-
 namespace Darkroom.Platform;
 
 /// <summary>Marks a public field as run-time state: not copied and not settable from scene files.</summary>
