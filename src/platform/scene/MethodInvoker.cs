@@ -8,13 +8,12 @@ namespace Darkroom.Platform;
 public static class MethodInvoker
 {
     /// <summary>A method found by name, with the type of its one parameter (null: it takes none).</summary>
-    private readonly record struct Found(MethodInfo Method, Type? Parameter);
+    internal readonly record struct Found(MethodInfo Method, Type? Parameter);
 
     private static readonly ConcurrentDictionary<(Type, string), Found[]> Cache = new();
 
-    public static MethodInfo[] Find(Type type, string name) => Array.ConvertAll(Methods(type, name), f => f.Method);
-
-    private static Found[] Methods(Type type, string name) =>
+    /// <summary>The methods of that name taking no argument or one (cached per type and name).</summary>
+    internal static Found[] Methods(Type type, string name) =>
         Cache.GetOrAdd((type, name), static k => k.Item1.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
             .Where(m => m.Name == k.Item2 && m.GetParameters().Length <= 1 && !m.IsGenericMethodDefinition)
             .Select(m => new Found(m, m.GetParameters() is [var p] ? p.ParameterType : null)).ToArray());

@@ -455,15 +455,14 @@ public sealed partial class SceneFileLoader
         var call = new SceneEventCall { target = obj, component = component, method = method, hasArg = hasArg };
         foreach (var comp in candidates)
         {
-            var methods = MethodInvoker.Find(comp.GetType(), method);
-            if (!hasArg && methods.Any(m => m.GetParameters().Length == 0)) return call;
+            var methods = MethodInvoker.Methods(comp.GetType(), method);
+            if (!hasArg && methods.Any(m => m.Parameter == null)) return call;
+            if (!hasArg) continue;
             foreach (var m in methods)
             {
-                var ps = m.GetParameters();
-                if (ps.Length != 1) continue;
-                if (!hasArg) continue;
+                if (m.Parameter == null) continue;
                 var probe = new SceneFileLoader(_contentRoot) { _sceneRoots = _sceneRoots, _sceneScope = _sceneScope };
-                if (probe.ConvertValue(arg, ps[0].ParameterType, ctx, path + ".arg", out var v))
+                if (probe.ConvertValue(arg, m.Parameter, ctx, path + ".arg", out var v))
                 {
                     call.arg = v;
                     return call;
