@@ -294,4 +294,37 @@ public sealed class LifecycleTests : IDisposable
         Assert.Contains("Room/FaultyLamp7f3", lines[0]);
         Assert.Contains("bulb gone", lines[0]);
     }
+
+    [Fact]
+    public void AMessageReachesTheComponentsTheObjectHadWhenItWasSentWhateverItsHandlersDo()
+    {
+        SceneObject a = null!;
+        var s = Open(s => { a = Obj(s, "A"); });
+        var first = a.AddComponent<Poked>();
+        var last = a.AddComponent<Poked>();
+        Take();
+        // The first handler removes the last component, adds a new one and sends a message of its own.
+        first.onPoke = p =>
+        {
+            p.onPoke = null;
+            s.DestroyImmediate(last);
+            a.AddComponent<Poked>().onPoke = _ => Recorder.Journal.Add("new poked");
+            Assert.True(a.SendMessage("Poke"));
+        };
+        Take();
+        Assert.True(a.SendMessage("Poke"));
+        // Outer: the recorder, the first; inner: the recorder, the first, the new one; outer again: the removed one is skipped.
+        Assert.Equal(new[] { "poke A", "poked A", "poke A", "poked A", "poked A", "new poked" }, Take().Where(l => l.StartsWith("poke") || l == "new poked"));
+        Assert.False(a.SendMessage("Prod"));
+        // An object outside a scene is reached too.
+        var loose = new SceneObject("Loose");
+        loose.AddComponent<Poked>();
+        Assert.True(loose.SendMessage("Poke"));
+    }
+}
+
+public sealed class Poked : Component
+{
+    public Action<Poked>? onPoke;
+    private void Poke() { Recorder.Journal.Add($"poked {Object.Name}"); onPoke?.Invoke(this); }
 }

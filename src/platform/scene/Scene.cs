@@ -139,15 +139,15 @@ public sealed class Scene
     private List<SceneObject> RentObjects() => _objectLists.Count > 0 ? _objectLists.Pop() : new List<SceneObject>();
     private void Return(List<SceneObject> l) { l.Clear(); _objectLists.Push(l); }
 
-    /// <summary>A copy of an object's components, safe while the lifecycle adds or removes some.</summary>
-    private List<Component> RentComponents(SceneObject o)
+    /// <summary>A copy of an object's components, safe while the lifecycle adds or removes some (give it back with Return).</summary>
+    internal List<Component> RentComponents(SceneObject o)
     {
         var l = _componentLists.Count > 0 ? _componentLists.Pop() : new List<Component>();
         o.Components.AddTo(l);
         return l;
     }
 
-    private void Return(List<Component> l) { l.Clear(); _componentLists.Push(l); }
+    internal void Return(List<Component> l) { l.Clear(); _componentLists.Push(l); }
 
     private static void CreateComponent(Component c)
     {

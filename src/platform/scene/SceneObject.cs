@@ -201,14 +201,12 @@ public sealed class SceneObject
     /// <summary>Internal: sets the active flag without lifecycle (used while building a scene).</summary>
     internal void SetActiveSilently(bool value) { _activeSelf = value; Scene?.MarkActivityChanged(); }
 
-    [ThreadStatic] private static Stack<List<Component>>? _messageLists;
-
     public bool SendMessage(string method, object? arg = null)
     {
         bool any = false;
-        // A copy: a method may add or remove components. Copies are kept for the next message.
-        var copy = _messageLists is { Count: > 0 } spare ? spare.Pop() : new List<Component>();
-        copy.AddRange(_components);
+        // A copy: a method may add or remove components. A scene lends copies from its pool.
+        var scene = Scene;
+        var copy = scene != null ? scene.RentComponents(this) : new List<Component>(_components);
         try
         {
             foreach (var c in copy)
@@ -217,11 +215,7 @@ public sealed class SceneObject
                 if (MethodInvoker.TryInvoke(c, method, arg)) any = true;
             }
         }
-        finally
-        {
-            copy.Clear();
-            (_messageLists ??= new Stack<List<Component>>()).Push(copy);
-        }
+        finally { scene?.Return(copy); }
         return any;
     }
 
