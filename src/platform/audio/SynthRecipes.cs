@@ -121,6 +121,30 @@ public static partial class SynthRecipes
         public float Run(float x) => _y += (x - _y) * _k;
     }
 
+    /// <summary>A rising ramp from -1 to 1 once a cycle of the phase (counted in cycles).</summary>
+    private static float Saw(float phase) => 2f * (phase - MathF.Floor(phase + 0.5f));
+
+    /// <summary>
+    /// A cry through a throat: a buzzing source at a pitch that may change every sample, with breath
+    /// noise on it, through three vowel-like resonances (the second and third at their own gains).
+    /// </summary>
+    private sealed class Throat
+    {
+        private readonly BandPass _f1, _f2, _f3;
+        private readonly float _gain2, _gain3;
+        private float _phase;
+        public Throat(BandPass f1, BandPass f2, float gain2, BandPass f3, float gain3)
+        {
+            _f1 = f1; _f2 = f2; _f3 = f3; _gain2 = gain2; _gain3 = gain3;
+        }
+        public float Run(float pitch, float breath)
+        {
+            _phase += pitch / Rate;
+            float src = Saw(_phase) + breath;
+            return _f1.Run(src) + _f2.Run(src) * _gain2 + _f3.Run(src) * _gain3;
+        }
+    }
+
     /// <summary>A sound of the given length, sample by sample from a function of the time in seconds (called in order).</summary>
     private static float[] Render(float seconds, Func<float, float> at)
     {
@@ -303,7 +327,7 @@ public static partial class SynthRecipes
             {
                 float vib = 1f + 0.01f * MathF.Sin(t * (5f + k));
                 float ph = f[k] * vib * t;
-                x += (2f * (ph - MathF.Floor(ph + 0.5f))) * (1f / (k + 1.5f));
+                x += Saw(ph) * (1f / (k + 1.5f));
             }
             return x * Env(t, 0.03f, 0.9f) + hiss.Run(n.Next()) * Env(t, 0.005f, 0.25f) * 1.5f;
         }), 0.85f);
@@ -414,7 +438,7 @@ public static partial class SynthRecipes
             {
                 float bend = 1f + 0.03f * MathF.Sin(t * (7f + k * 1.7f)) + 0.02f * t;
                 float ph = f[k] * bend * t;
-                x += (2f * (ph - MathF.Floor(ph + 0.5f))) / (k + 2f);
+                x += Saw(ph) / (k + 2f);
             }
             float hit = n.Next() * Env(t, 0.001f, 0.05f) * 2f;
             return MathF.Tanh(x * 2.2f) * Env(t, 0.008f, 0.55f) + hiss.Run(n.Next()) * Env(t, 0.004f, 0.3f) * 1.2f + hit;
@@ -427,11 +451,8 @@ public static partial class SynthRecipes
         const float len = 2.2f;
         var n = new Noise(131);
         var crunch = new BandPass(1400f, 1.5f);
-        var f1 = new BandPass(750f, 4f);
-        var f2 = new BandPass(1250f, 5f);
-        var f3 = new BandPass(2900f, 6f);
+        var throat = new Throat(new BandPass(750f, 4f), new BandPass(1250f, 5f), 0.8f, new BandPass(2900f, 6f), 0.5f);
         var boom = new LowPass(120f);
-        float ph = 0f;
         return Finish("enemyKill", Render(len, t =>
         {
             // The blow and the crunch of it.
@@ -443,10 +464,8 @@ public static partial class SynthRecipes
             if (u > 0f)
             {
                 float pitch = 180f + 420f * (1f - MathF.Exp(-u / 0.08f)) - 120f * MathF.Max(0f, u - 1.2f) + 25f * MathF.Sin(u * 37f) + 18f * n.Next();
-                ph += pitch / Rate;
-                float src = 2f * (ph - MathF.Floor(ph + 0.5f)) + n.Next() * 0.6f;
                 float a = Env(u, 0.04f, 0.9f) * MathF.Min(1f, (len - t) / 0.4f);
-                scream = (f1.Run(src) + f2.Run(src) * 0.8f + f3.Run(src) * 0.5f) * a * 3f;
+                scream = throat.Run(pitch, n.Next() * 0.6f) * a * 3f;
             }
             return MathF.Tanh((blow + crack + scream) * 1.6f);
         }), 0.95f);
@@ -462,11 +481,8 @@ public static partial class SynthRecipes
         const float len = 2.0f;
         var n = new Noise(141);
         var gasp = new BandPass(1900f, 1.4f);
-        var f1 = new BandPass(650f, 5f);
-        var f2 = new BandPass(1080f, 6f);
-        var f3 = new BandPass(2450f, 7f);
+        var throat = new Throat(new BandPass(650f, 5f), new BandPass(1080f, 6f), 0.7f, new BandPass(2450f, 7f), 0.3f);
         var rattle = new LowPass(520f);
-        float ph = 0f;
         return Finish("playerDying", Render(len, t =>
         {
             float inhale = gasp.Run(n.Next()) * Env(t, 0.025f, 0.09f) * 2.2f;
@@ -475,13 +491,11 @@ public static partial class SynthRecipes
             if (u > 0f)
             {
                 float pitch = 250f - 95f * MathF.Min(1f, u / 1.1f) + 14f * MathF.Sin(u * 29f) + 9f * n.Next();
-                ph += pitch / Rate;
-                float src = 2f * (ph - MathF.Floor(ph + 0.5f)) + n.Next() * 0.35f;
                 // Held by the throat: a fast shake, and two breaks where the voice gives out.
                 float shake = 0.55f + 0.45f * MathF.Sin(MathF.Tau * 9f * u);
                 float breaks = 1f - 0.9f * (Bump(u, 0.48f, 0.05f) + Bump(u, 0.86f, 0.07f));
                 float a = MathF.Min(1f, u / 0.05f) * MathF.Exp(-u / 0.75f) * shake * breaks;
-                cry = (f1.Run(src) + f2.Run(src) * 0.7f + f3.Run(src) * 0.3f) * a * 2.6f;
+                cry = throat.Run(pitch, n.Next() * 0.35f) * a * 2.6f;
             }
             float w = t - 1.25f;
             float last = w > 0f ? rattle.Run(n.Next()) * (0.5f + 0.5f * MathF.Sin(MathF.Tau * 23f * w)) * Env(w, 0.08f, 0.3f) * 4f : 0f;
