@@ -42,8 +42,7 @@ public static partial class SynthRecipes
                     float u = t - at[k] - echo * 0.11f;
                     if (u < 0f || u > 0.25f) continue;
                     float gain = echo == 0 ? 1f : 0.25f;
-                    float f = pitch[k] * (1f + 0.9f * (1f - MathF.Exp(-u / 0.015f)));
-                    x += MathF.Sin(MathF.Tau * f * u) * Env(u, 0.001f, 0.03f) * gain;
+                    x += Plink(u, pitch[k]) * gain;
                 }
             }
             return x + splash.Run(n.Next()) * 0.02f;

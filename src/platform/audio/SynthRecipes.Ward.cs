@@ -77,8 +77,7 @@ public static partial class SynthRecipes
             {
                 float u = t - drops[k];
                 if (u < 0 || u > 0.25f) continue;
-                float f = pitch[k] * (1f + 0.9f * (1f - MathF.Exp(-u / 0.015f)));
-                x += MathF.Sin(MathF.Tau * f * u) * Env(u, 0.001f, 0.03f) + plop.Run(n.Next() * Env(u, 0.0003f, 0.002f)) * 4f;
+                x += Plink(u, pitch[k]) + plop.Run(n.Next() * Env(u, 0.0003f, 0.002f)) * 4f;
             }
             return x;
         });

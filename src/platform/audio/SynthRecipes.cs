@@ -154,6 +154,13 @@ public static partial class SynthRecipes
     }
     private static float Env(float t, float attack, float decay) => t < 0 ? 0 : t < attack ? t / attack : MathF.Exp(-(t - attack) / decay);
 
+    /// <summary>A drop in water, <paramref name="u"/> seconds after it lands: a plink whose pitch leaps up as the bubble closes.</summary>
+    private static float Plink(float u, float pitch)
+    {
+        float f = pitch * (1f + 0.9f * (1f - MathF.Exp(-u / 0.015f)));
+        return MathF.Sin(MathF.Tau * f * u) * Env(u, 0.001f, 0.03f);
+    }
+
     /// <summary>Scales the samples so the loudest is at <paramref name="peak"/> (silence stays silent).</summary>
     private static void Normalise(float[] s, float peak)
     {
