@@ -101,8 +101,7 @@ public static partial class SynthRecipes
         var s = Render(len, t =>
             MathF.Sin(MathF.Tau * 50f * t) * 0.5f + MathF.Sin(MathF.Tau * 100f * t) * 0.35f + MathF.Sin(MathF.Tau * 150f * t) * 0.2f
             + MathF.Sin(MathF.Tau * 250f * t) * 0.08f + fizz.Run(n.Next()) * (0.1f + 0.08f * MathF.Sin(MathF.Tau * 3f * t)));
-        Normalise(s, 0.45f);
-        return new AudioClip("fuseHum", s, Rate, 1);
+        return Clip("fuseHum", s, 0.45f);
     }
 
     private static AudioClip PowerOn()

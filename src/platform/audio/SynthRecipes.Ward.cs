@@ -25,8 +25,7 @@ public static partial class SynthRecipes
             foreach (var at in ticks) k += Env(t - at, 0.0003f, 0.004f);
             return buzz * waver + tick.Run(n.Next() * k) * 6f + fizz.Run(n.Next()) * 0.06f;
         });
-        Normalise(s, 0.4f);
-        return new AudioClip("tubeHum", s, Rate, 1);
+        return Clip("tubeHum", s, 0.4f);
     }
 
     private static AudioClip VentDraught()
@@ -58,8 +57,7 @@ public static partial class SynthRecipes
             float beep = (MathF.Sin(MathF.Tau * 960f * t) + MathF.Sin(MathF.Tau * 1920f * t) * 0.15f) * gate;
             return beep + hiss.Run(n.Next()) * 0.03f;
         });
-        Normalise(s, 0.5f);
-        return new AudioClip("heartMonitor", s, Rate, 1);
+        return Clip("heartMonitor", s, 0.5f);
     }
 
     private static AudioClip Drip()
@@ -81,8 +79,7 @@ public static partial class SynthRecipes
             }
             return x;
         });
-        Normalise(s, 0.55f);
-        return new AudioClip("drip", s, Rate, 1);
+        return Clip("drip", s, 0.55f);
     }
 
     private static AudioClip MusicBox()
@@ -107,10 +104,7 @@ public static partial class SynthRecipes
             }
             at += 0.55f + 0.07f * k * k / 4f;
         }
-        Normalise(s, 0.5f);
-        int fade = Rate / 200;
-        for (int i = 0; i < fade; i++) { float k = i / (float)fade; s[i] *= k; s[^(i + 1)] *= k; }
-        return new AudioClip("musicBox", s, Rate, 1);
+        return Clip("musicBox", s, 0.5f, Rate / 200);
     }
 
     private static AudioClip GurneyRoll()

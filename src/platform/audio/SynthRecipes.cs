@@ -146,9 +146,11 @@ public static partial class SynthRecipes
     }
 
     /// <summary>A sound of the given length, sample by sample from a function of the time in seconds (called in order).</summary>
-    private static float[] Render(float seconds, Func<float, float> at)
+    private static float[] Render(float seconds, Func<float, float> at) => RenderSamples((int)(seconds * Rate), at);
+
+    private static float[] RenderSamples(int count, Func<float, float> at)
     {
-        var s = new float[(int)(seconds * Rate)];
+        var s = new float[count];
         for (int i = 0; i < s.Length; i++) s[i] = at(i / (float)Rate);
         return s;
     }
@@ -169,27 +171,23 @@ public static partial class SynthRecipes
         if (max > 1e-6f) for (int i = 0; i < s.Length; i++) s[i] *= peak / max;
     }
 
-    private static AudioClip Finish(string name, float[] s, float peak)
+    /// <summary>The samples as a clip of the name, scaled to their peak, then faded in and out over <paramref name="fade"/> samples.</summary>
+    private static AudioClip Clip(string name, float[] s, float peak, int fade = 0)
     {
         Normalise(s, peak);
-        // No click at the very start or end.
-        int fade = Math.Min(s.Length / 4, Rate / 500);
         for (int i = 0; i < fade; i++) { float k = i / (float)fade; s[i] *= k; s[^(i + 1)] *= k; }
         return new AudioClip(name, s, Rate, 1);
     }
+
+    /// <summary>A one-shot: scaled to its peak, with no click at the very start or end.</summary>
+    private static AudioClip Finish(string name, float[] s, float peak) => Clip(name, s, peak, Math.Min(s.Length / 4, Rate / 500));
 
     /// <summary>
     /// A loop of the given length from a function of the time in seconds (called in order): made
     /// <paramref name="overlap"/> samples longer, its end blended into its start, then scaled to its peak.
     /// </summary>
     private static AudioClip Loop(string name, float seconds, int overlap, float peak, Func<float, float> at)
-    {
-        var s = new float[(int)(seconds * Rate) + overlap];
-        for (int i = 0; i < s.Length; i++) s[i] = at(i / (float)Rate);
-        var o = Seamless(s, overlap);
-        Normalise(o, peak);
-        return new AudioClip(name, o, Rate, 1);
-    }
+        => Clip(name, Seamless(RenderSamples((int)(seconds * Rate) + overlap, at), overlap), peak);
 
     /// <summary>A loop's end blended into its start, so it repeats without a seam.</summary>
     private static float[] Seamless(float[] s, int overlap)
