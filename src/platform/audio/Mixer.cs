@@ -17,26 +17,26 @@ public sealed class Mixer : IEngineSystem
     /// <summary>How far a fully panned voice is turned down in the far ear (0: silent there).</summary>
     private const float PanDepth = 0.8f;
 
+    /// <summary>One sound playing; every field is set by <see cref="Start"/>, which may hand out a voice whose sound ended.</summary>
     internal sealed class Voice
     {
         /// <summary>Counts the sounds this voice has carried: a source that kept a voice knows it still has its own.</summary>
         public int Use;
         public AudioClip Clip = null!;
         public double Pos;
-        public float Volume = 1f;
+        public float Volume;
         public bool Loop;
         public AudioSource? Source;
         public bool OneShot;
         public Vector3 Position;
-        public float SpatialBlend, MinDistance = 1f, MaxDistance = 25f, Pitch = 1f;
+        public float SpatialBlend, MinDistance, MaxDistance, Pitch;
         public bool Paused, Done;
         public float GainL, GainR, CurL, CurR;
-        public bool Fresh = true;
         public SoundBus Bus;
     }
 
     private readonly List<Voice> _voices = new();
-    // One-shots that ended, kept for the next ones (nothing else holds a one-shot's voice).
+    // Voices whose sound ended, kept for the next sounds (a source that still holds one tells by its Use).
     private readonly Stack<Voice> _spareVoices = new();
     /// <summary>The player's level of each bus, read once a frame from the settings.</summary>
     private readonly float[] _busGain = { 1f, 1f, 1f };
@@ -83,8 +83,7 @@ public sealed class Mixer : IEngineSystem
         var v = _spareVoices.Count > 0 ? _spareVoices.Pop() : new Voice();
         v.Use++;
         (v.Clip, v.Pos, v.Volume, v.Loop, v.Source, v.OneShot, v.Position, v.SpatialBlend) = (clip, 0, volume, loop, source, oneShot, position, spatialBlend);
-        (v.MinDistance, v.MaxDistance, v.Pitch, v.Paused, v.Done) = (1f, 25f, 1f, false, false);
-        (v.GainL, v.GainR, v.CurL, v.CurR, v.Fresh, v.Bus) = (0f, 0f, 0f, 0f, true, SoundBuses.Of(clip.AssetName));
+        (v.MinDistance, v.MaxDistance, v.Pitch, v.Paused, v.Done, v.Bus) = (1f, 25f, 1f, false, false, SoundBuses.Of(clip.AssetName));
         if (source != null) CopyFromSource(v, source);
         if (v.SpatialBlend > 0f && Engine.HasCurrent && Engine.Current.ActiveScene is { } scene) FindListener(scene);
         UpdateGains(v);
