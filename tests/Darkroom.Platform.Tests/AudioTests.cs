@@ -141,7 +141,8 @@ public sealed class AudioTests : IDisposable
         }
         Assert.True(Assets.Has<AudioClip>("footstep4") && Assets.Has<AudioClip>("breath") && Assets.Has<AudioClip>("drone"));
         // Loops join without a click: the step from the last sample to the first is like any other.
-        foreach (var name in new[] { "breath", "drone", "heartbeat", "enemyBreath", "basementHum", "drips", "pipeKnocks", "lampBuzz", "boilerRumble" })
+        foreach (var name in new[] { "breath", "drone", "heartbeat", "enemyBreath", "basementHum", "drips", "pipeKnocks", "lampBuzz", "boilerRumble",
+            "closetRattle", "fuseHum", "tubeHum", "ventDraught", "heartMonitor", "drip", "musicBox", "draught" })
         {
             var s = Assets.Get<AudioClip>(name)!.Samples;
             var steps = new float[s.Length - 1];
