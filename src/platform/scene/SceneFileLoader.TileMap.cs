@@ -205,10 +205,11 @@ public sealed partial class SceneFileLoader
                     kind = TileKind.Empty; // reported once here, not again in every row
                     break;
             }
-            if (kind == TileKind.Stairs && direction == null && p.Value.ValueKind == JsonValueKind.Object && !p.Value.TryGetProperty("direction", out _))
-                Error(ctx, lpath, "stairs need a \"direction\": the way up, \"north\", \"east\", \"south\" or \"west\"");
+            // A direction that is written but not understood was reported at its own path above.
             if (kind == TileKind.Stairs && p.Value.ValueKind != JsonValueKind.Object)
                 Error(ctx, lpath, "stairs are an object with a \"direction\" (the way up) and optionally a \"rise\"");
+            else if (kind == TileKind.Stairs && !p.Value.TryGetProperty("direction", out _))
+                Error(ctx, lpath, "stairs need a \"direction\": the way up, \"north\", \"east\", \"south\" or \"west\"");
             // Stairs climb to the floor of a storey stacked right on this one unless told otherwise,
             // and are open above: the storey over them leaves its floor out there.
             legend[p.Name[0]] = new Tile(kind, floor ?? floorMat, wall ?? wallMat, ceiling ?? ceilingMat, ceilingHeight, hasCeiling && kind != TileKind.Stairs,
