@@ -194,13 +194,13 @@ public sealed class SceneObject
     internal void AddChildInternal(SceneObject child) { _children.Add(child); child.Parent = this; child.Transform.MarkDirty(); }
     internal void RemoveChildInternal(SceneObject child) { _children.Remove(child); child.Parent = null; }
 
+    /// <summary>Internal: sets the active flag without lifecycle (used while building a scene).</summary>
+    internal void SetActiveSilently(bool value) { _activeSelf = value; Scene?.MarkActivityChanged(); }
+
     /// <summary>
     /// Calls a public or private method by name on every component of this object (animation events use it).
     /// Returns whether any component had the method.
     /// </summary>
-    /// <summary>Internal: sets the active flag without lifecycle (used while building a scene).</summary>
-    internal void SetActiveSilently(bool value) { _activeSelf = value; Scene?.MarkActivityChanged(); }
-
     public bool SendMessage(string method, object? arg = null)
     {
         bool any = false;
