@@ -32,9 +32,8 @@ public static class SceneFormatter
         int bad = 0;
         foreach (var f in files)
         {
-            var text = Format(f, out var problem);
+            var text = Format(f, out var problem, out var old);
             if (text == null) { Console.WriteLine(Log.Clean($"{f}: {problem}")); bad++; continue; }
-            var old = File.ReadAllBytes(f);
             bool same = old.AsSpan().SequenceEqual(Encoding.UTF8.GetBytes(text));
             if (check)
             {
@@ -49,9 +48,12 @@ public static class SceneFormatter
     }
 
     /// <summary>The file in canonical layout, or null (with the reason) when it is not JSON this can keep whole.</summary>
-    public static string? Format(string file, out string problem)
+    public static string? Format(string file, out string problem) => Format(file, out problem, out _);
+
+    /// <summary>As <see cref="Format(string, out string)"/>, with the bytes the file holds now (to compare without reading it again).</summary>
+    private static string? Format(string file, out string problem, out byte[]? bytes)
     {
-        var bytes = BoundedFile.Read(file, BoundedFile.SceneLimit, out problem);
+        bytes = BoundedFile.Read(file, BoundedFile.SceneLimit, out problem);
         if (bytes == null) { problem = "cannot be read: " + problem; return null; }
         var json = BoundedFile.WithoutBom(bytes);
         var problems = new List<string>();
