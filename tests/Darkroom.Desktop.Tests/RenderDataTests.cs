@@ -144,6 +144,33 @@ public class RenderDataTests
     }
 
     [Fact]
+    public void A_static_object_shown_after_merging_is_in_the_chunks_built_when_another_leaves()
+    {
+        var m = new Platform.Material("m");
+        SceneObject lamp = null!, shelf = null!;
+        var scene = SceneWith(s =>
+        {
+            Box(s, new Vector3(2, 1, 2), Vector3.One);
+            lamp = Box(s, new Vector3(3, 1, 2), new Vector3(0.2f, 0.2f, 0.2f));
+            shelf = Box(s, new Vector3(40, 1, 2), Vector3.One);        // far away, hidden at the start
+            shelf.SetActive(false);
+        });
+        var b = new StaticBatches();
+        var first = b.Merge(scene, _ => m);
+        Assert.Single(first.Pieces);
+
+        lamp.SetActive(false);
+        shelf.SetActive(true);
+        var again = b.BuildLeft(scene, _ => m, out var replaced);
+        var shelfRenderer = shelf.GetComponent<MeshRenderer>()!;
+        // Counted as merged, so it is not drawn on its own: its chunk must have been built.
+        Assert.Contains(shelfRenderer, b.Merged);
+        Assert.Contains(again.Pieces, p => p.Data.Bounds().Min.X >= 39f);
+        Assert.All(first.Pieces, p => Assert.True(replaced(p.Key)));
+        Assert.DoesNotContain(lamp.GetComponent<MeshRenderer>()!, b.Merged);
+    }
+
+    [Fact]
     public void In_a_large_level_a_camera_looks_only_at_the_occluders_around_it()
     {
         // Pillars every 6 m over 240 m, as in a maze of walls.

@@ -190,10 +190,12 @@ public sealed class StaticBatches
     public static StaticBatches Upload(Scene scene, GpuResources gpu, Func<string, Material> material)
     {
         var b = new StaticBatches();
-        var g = Build(scene, material, b.Merged, keysOf: b._keysOf);
-        b.Take(g, gpu);
+        b.Take(b.Merge(scene, material), gpu);
         return b;
     }
+
+    /// <summary>Groups the static renderers of a scene as this one's merged renderers (no upload).</summary>
+    public Group Merge(Scene scene, Func<string, Material> material) => Build(scene, material, Merged, keysOf: _keysOf);
 
     /// <summary>
     /// Builds again only the chunks that held a merged renderer which has since been hidden,
@@ -201,17 +203,37 @@ public sealed class StaticBatches
     /// </summary>
     public void RebuildLeft(Scene scene, GpuResources gpu, Func<string, Material> material)
     {
+        var g = BuildLeft(scene, material, out var replaced);
+        var gone = Chunks.Where(c => replaced(c.Key)).Select(c => c.Mesh).ToList();
+        Chunks.RemoveAll(c => replaced(c.Key));
+        gpu.Free(gone);
+        Take(g, gpu);
+    }
+
+    /// <summary>
+    /// The pieces of the chunks to build again since merged renderers left (no upload), and which
+    /// chunks they replace; the renderers merged now are taken as this one's.
+    /// </summary>
+    public Group BuildLeft(Scene scene, Func<string, Material> material, out Func<ChunkKey, bool> replaced)
+    {
         var dirty = new HashSet<ChunkKey>();
         foreach (var c in Merged)
             if (!c.IsActiveAndEnabled && _keysOf.TryGetValue(c, out var keys)) dirty.UnionWith(keys);
         var merged = new HashSet<Component>();
         var keysOf = new Dictionary<Component, HashSet<ChunkKey>>();
-        var g = Build(scene, material, merged, dirty.Contains, keysOf);
-        var gone = Chunks.Where(c => dirty.Contains(c.Key)).Select(c => c.Mesh).ToList();
-        Chunks.RemoveAll(c => dirty.Contains(c.Key));
-        gpu.Free(gone);
+        replaced = dirty.Contains;
+        var g = Build(scene, material, merged, replaced, keysOf);
+        // A static renderer that came in since (shown, or made) would count as merged with no chunk
+        // built for it, and vanish: then every chunk is built again.
+        if (!merged.IsSubsetOf(Merged))
+        {
+            merged.Clear();
+            keysOf.Clear();
+            replaced = static _ => true;
+            g = Build(scene, material, merged, keysOf: keysOf);
+        }
         (Merged, _keysOf) = (merged, keysOf);
-        Take(g, gpu);
+        return g;
     }
 
     /// <summary>Uploads built pieces as chunks and takes the occluders in place of the ones before.</summary>
