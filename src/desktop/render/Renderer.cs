@@ -123,16 +123,16 @@ void main() { finalColor = texture(texture0, fragTexCoord); }";
         // With nothing to do afterwards the cameras draw straight into the window.
         // The player's brightness and gamma are applied as the image is presented.
         bool plain = PictureCurve.IsIdentity;
-        bool direct = plain && quality.RenderScale >= 1f && !quality.Smoothing && !effects;
+        bool direct = plain && !quality.Smoothing && !effects;
         if (direct)
         {
             foreach (var cam in screenCams) DrawCamera(cam, null, width, height, lights, settings, quality, examineOverlay: true);
             return;
         }
 
-        // Otherwise into an image (at the quality's scale) that post effects work on; without
-        // smoothing the last effect writes into the window itself, saving a copy.
-        int rw = Math.Max(16, (int)(width * quality.RenderScale)), rh = Math.Max(16, (int)(height * quality.RenderScale));
+        // Otherwise into an image that post effects work on; without smoothing the last effect
+        // writes into the window itself, saving a copy.
+        int rw = Math.Max(16, width), rh = Math.Max(16, height);
         var image = Target("~world", rw, rh);
         var spare = Target("~spare", rw, rh);
         if (screenCams[0].clearFlags != CameraClearFlags.Color) Clear(image);
