@@ -25,16 +25,15 @@ public static class UI
         return scene == null ? null : UiPointerSystem.HitTest(scene, screen);
     }
 
-    /// <summary>Whether another control (not the component's own object, a child or a parent of it) lies over its middle.</summary>
-    public static bool IsCovered(Component c) => IsCovered(c, null);
-
-    /// <summary>As <see cref="IsCovered(Component)"/>, against a layout made once for many controls (null: lay out now).</summary>
-    internal static bool IsCovered(Component c, List<UiDrawItem>? laidOut)
+    /// <summary>
+    /// Whether another control (not the component's own object, a child or a parent of it) lies
+    /// over its middle; in a frame, in the frame's layout.
+    /// </summary>
+    public static bool IsCovered(Component c)
     {
         var rect = c.GetComponent<RectTransform>();
         if (rect == null) return false;
-        var at = rect.screenRect.center;
-        var hit = laidOut != null ? UiPointerSystem.Hit(laidOut, at) : ControlAt(at);
+        var hit = ControlAt(rect.screenRect.center);
         if (hit == null) return false;
         return !Related(hit.Object, c.Object);
 

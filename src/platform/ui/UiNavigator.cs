@@ -95,11 +95,9 @@ public sealed class UiNavigator : IEngineSystem
     private void Collect(Scene scene)
     {
         _candidates.Clear();
-        // Controls under a panel (the HUD under the pause panel) are out of reach, as for the pointer;
-        // the frame's layout serves them all.
-        var laidOut = Engine.Current.UiFrame.For(scene);
-        foreach (var b in scene.FindAll<Button>()) if (Usable(b) && !UI.IsCovered(b, laidOut)) _candidates.Add(b);
-        foreach (var s in scene.FindAll<Slider>()) if (Usable(s) && !UI.IsCovered(s, laidOut)) _candidates.Add(s);
+        // Controls under a panel (the HUD under the pause panel) are out of reach, as for the pointer.
+        foreach (var b in scene.FindAll<Button>()) if (Usable(b) && !UI.IsCovered(b)) _candidates.Add(b);
+        foreach (var s in scene.FindAll<Slider>()) if (Usable(s) && !UI.IsCovered(s)) _candidates.Add(s);
         // Only the controls of the topmost canvas that has any: a panel over the menu keeps the focus to itself.
         int top = int.MinValue;
         foreach (var c in _candidates) top = Math.Max(top, Order(c));

@@ -157,7 +157,7 @@ internal sealed class UiPointerSystem : IEngineSystem
         }
     }
 
-    internal static Graphic? Hit(List<UiDrawItem> items, Vector2 pos)
+    private static Graphic? Hit(List<UiDrawItem> items, Vector2 pos)
     {
         for (int i = items.Count - 1; i >= 0; i--)
         {
