@@ -173,15 +173,13 @@ void main() { finalColor = texture(texture0, fragTexCoord); }";
 
     /// <summary>
     /// Makes the textures and meshes of everything the scene may show, hidden or not (a page the
-    /// spawner placed, an item in its box, an enemy's body built as it wakes, a room's floor), when it enters the
+    /// spawner placed, an item in its box, an enemy's body built as it wakes), when it enters the
     /// scene rather than on the frame it first comes into view: a texture painted or a mesh built
-    /// then holds that frame up.
+    /// then holds that frame up. The merged walls and floors have theirs made with their chunks.
     /// </summary>
     private void Warm(Scene scene)
     {
         _warmedStructure = scene.StructureVersion;
-        // The level's own walls and floors too: a room first looked into would paint its floor then.
-        foreach (var c in _static!.Chunks) _gpu.Texture(c.Material.texture);
         int drawn = 0;
         foreach (var o in scene.AllObjects())
             foreach (var c in o.Components)

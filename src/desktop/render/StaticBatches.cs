@@ -244,6 +244,8 @@ public sealed class StaticBatches
         IndexOccluders();
         foreach (var (data, mat, tint, layer, key) in g.Pieces)
         {
+            // Its texture is painted with it: a room first looked into would paint its floor then.
+            gpu.Texture(mat.texture);
             var (min, max) = data.Bounds();
             Chunks.Add(new StaticChunk
             {
