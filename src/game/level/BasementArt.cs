@@ -30,10 +30,5 @@ public static class BasementArt
     };
 
     [AssetRecipes]
-    public static void RegisterAll()
-    {
-        foreach (var (name, color, texture, tiling, emission) in Materials)
-            if (!Assets.Has<Material>(name))
-                Assets.Register(name, () => new Material(name) { color = color, texture = texture, tiling = tiling, emission = emission });
-    }
+    public static void RegisterAll() => LevelArt.Register(Materials);
 }
