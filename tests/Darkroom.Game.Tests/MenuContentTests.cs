@@ -62,14 +62,7 @@ public class MenuContentTests
     [Fact]
     public void TheMenuCreditsAReturnAndItsWindowLeadsToTheStartWindow()
     {
-        var e = ContentEngine();
-        e.Prefs.SetInt(PrefKeys.ReturnFromGame, 1);
-        e.Prefs.SetInt(PrefKeys.CollectedPictures, 4);
-        e.Prefs.SetInt(PrefKeys.PlusXp, 1000);
-        Assert.True(e.Scenes.Load("Menu"));
-        e.Step(1 / 60f);
-        var s = e.ActiveScene!;
-        var menu = s.Find<MainMenu>()!;
+        var (e, s, menu) = MenuAfterAReturn(plusXp: 1000, pictures: 4);
         Assert.Equal(("+ 1000", "You Collect 4 Pictures!", "1000 XP"), (menu.m_plus_Xp_text!.text, menu.m_collectedPicturesCountText!.text, menu.m_xp_text!.text));
         Assert.True(s.FindObject("UI/Return")!.ActiveSelf);
         Assert.False(s.FindObject("UI/Start")!.ActiveSelf);
@@ -88,13 +81,7 @@ public class MenuContentTests
     [Fact]
     public void TheWardIsBoughtWithTheXpOfAReturnAndStartsThroughTheLoadingScene()
     {
-        var e = ContentEngine();
-        e.Prefs.SetInt(PrefKeys.ReturnFromGame, 1);
-        e.Prefs.SetInt(PrefKeys.PlusXp, 1500);
-        Assert.True(e.Scenes.Load("Menu"));
-        e.Step(1 / 60f);
-        var s = e.ActiveScene!;
-        var menu = s.Find<MainMenu>()!;
+        var (e, _, menu) = MenuAfterAReturn(plusXp: 1500);
         Click(e, "UI/Return/Panel/Continue");
 
         // Past the basement to the ward, its own preview shown alone; locked at its price.
@@ -113,6 +100,19 @@ public class MenuContentTests
         Click(e, "UI/Setup/PlayButton");
         Assert.True(e.RunUntil(() => e.ActiveScene!.Name == "Level3", maxFrames: 900));
         Assert.NotNull(e.ActiveScene!.Find<GameControll>());
+    }
+
+    /// <summary>The menu as it opens after a level: the XP earned (and the pictures collected) waiting to be credited.</summary>
+    private static (Engine E, Scene S, MainMenu Menu) MenuAfterAReturn(int plusXp, int? pictures = null)
+    {
+        var e = ContentEngine();
+        e.Prefs.SetInt(PrefKeys.ReturnFromGame, 1);
+        if (pictures is int n) e.Prefs.SetInt(PrefKeys.CollectedPictures, n);
+        e.Prefs.SetInt(PrefKeys.PlusXp, plusXp);
+        Assert.True(e.Scenes.Load("Menu"));
+        e.Step(1 / 60f);
+        var s = e.ActiveScene!;
+        return (e, s, s.Find<MainMenu>()!);
     }
 
     private static IEnumerable<string> MenuPictures(Scene s) =>
