@@ -40,6 +40,26 @@ public sealed class AudioTests : IDisposable
         return (l, r);
     }
 
+    /// <summary>The rooms' background loops follow the ambience slider; a named clip must be one the game makes.</summary>
+    [Theory]
+    [InlineData("drone", SoundBus.Ambience)]
+    [InlineData("tubeHum", SoundBus.Ambience)]
+    [InlineData("basementHum", SoundBus.Ambience)]
+    [InlineData("drips", SoundBus.Ambience)]
+    [InlineData("pipeKnocks", SoundBus.Ambience)]
+    [InlineData("lampBuzz", SoundBus.Ambience)]
+    [InlineData("boilerRumble", SoundBus.Ambience)]
+    [InlineData("draught", SoundBus.Ambience)]
+    [InlineData("heartMonitor", SoundBus.Ambience)]
+    [InlineData("drip", SoundBus.Ambience)]
+    [InlineData("enemyBreath", SoundBus.Voice)]
+    [InlineData("doorSlam", SoundBus.Effects)]
+    public void EachSoundPlaysAtItsLevel(string clip, SoundBus bus)
+    {
+        Assert.Equal(bus, SoundBuses.Of(clip));
+        Assert.All(SoundBuses.Named, n => Assert.Contains(n, SynthRecipes.Names));
+    }
+
     [Theory]
     [InlineData(1f, 1f)]
     [InlineData(0.5f, 1f)]
