@@ -286,12 +286,8 @@ public sealed partial class AutoPlayer : IInputDevice
     /// </summary>
     private static NavGrid PlayerGrid(Scene scene, NavWorld nav)
     {
-        var world = nav.Grid;
-        var player = scene.Find<GameControll>()?.player;
-        var mover = player?.GetComponent<CharacterMover>();
-        if (player == null || mover == null) return world;
-        float height = player.crouchHeight > 0 ? player.crouchHeight : mover.height;
-        var grid = NavGrid.Bake(scene, world.Settings with { AgentHeight = height + 0.05f, AgentRadius = mover.radius });
+        if (scene.Find<GameControll>()?.player is not { } player || player.GetComponent<CharacterMover>() is not { } mover) return nav.Grid;
+        var grid = nav.BakeFor(mover, player.CrouchedHeight(mover));
         nav.BlockObstacles(grid);
         return grid;
     }

@@ -102,19 +102,13 @@ internal sealed partial class LevelSoundness
     }
 
     /// <summary>
-    /// The walkable grid baked for the player's own body: the enemies' grid is made for their
-    /// agents, who neither crouch through a low hatch nor fit where the player does.
+    /// The walkable grid baked for the player's own body crouched: the enemies' grid is made for
+    /// their agents, who neither crouch through a low hatch nor fit where the player does.
     /// </summary>
-    private NavGrid PlayerGrid(PlayerController player)
-    {
-        var s = _enemyGrid.Settings;
-        if (player.GetComponent<CharacterMover>() is { } mover)
-        {
-            float height = player.crouchHeight > 0 ? MathF.Min(player.crouchHeight, mover.height) : mover.height;
-            s = s with { AgentHeight = height, AgentRadius = mover.radius, StepHeight = MathF.Max(mover.stepOffset, 0.05f) };
-        }
-        return NavGrid.Bake(_scene, s with { CellSize = NavSettings.Default.CellSize });
-    }
+    private NavGrid PlayerGrid(PlayerController player) =>
+        player.GetComponent<CharacterMover>() is { } mover
+            ? _scene.Service<NavWorld>().BakeFor(mover, player.CrouchedHeight(mover))
+            : NavGrid.Bake(_scene, _enemyGrid.Settings);
 
     private static Vector3 Feet(Component c)
     {

@@ -178,6 +178,9 @@ public sealed partial class PlayerController : Component
         if (!cameraAnimation!.IsPlaying(clip)) cameraAnimation.Play(clip);
     }
 
+    /// <summary>How tall the capsule of a mover stands crouched: the crouch height (never taller than the mover), or the mover's own where none is set.</summary>
+    public float CrouchedHeight(CharacterMover mover) => crouchHeight > 0 ? MathF.Min(crouchHeight, mover.height) : mover.height;
+
     private void CrouchTransition(float dt)
     {
         float t = dt * lerpSpeed;

@@ -42,6 +42,15 @@ public sealed class NavWorld : ISceneService
         return _grid;
     }
 
+    /// <summary>
+    /// Bakes a grid of this scene for a walker of another body than the agents': a character
+    /// mover's capsule at the height given (the player crouched, say), with the room it needs
+    /// over it, its radius and the step it takes, on the scene's cells and layers. The scene's
+    /// obstacles are not on it: <see cref="BlockObstacles"/> puts them there.
+    /// </summary>
+    public NavGrid BakeFor(CharacterMover mover, float height) =>
+        NavGrid.Bake(_scene, Grid.Settings with { AgentHeight = height + 0.05f, AgentRadius = mover.radius, StepHeight = MathF.Max(mover.stepOffset, 0.05f) });
+
     internal void AddAgent(NavAgent a) { if (!_agents.Contains(a)) _agents.Add(a); }
     internal void RemoveAgent(NavAgent a) => _agents.Remove(a);
 
