@@ -262,7 +262,7 @@ public sealed partial class AutoPlayer : IInputDevice
         _lamps.Clear();
         var player = scene.Find<GameControll>()?.player?.Object;
         foreach (var o in scene.AllObjects())
-            if (o.GetComponent<Light>() is { } light && (player == null || !IsSelfOrBelow(o, player))) _lamps.Add(light);
+            if (o.GetComponent<Light>() is { } light && (player == null || !InputScript.IsSelfOrBelow(o, player))) _lamps.Add(light);
     }
 
     private readonly List<Bounds> _loose = new();
@@ -330,7 +330,7 @@ public sealed partial class AutoPlayer : IInputDevice
         foreach (var page in scene.FindAll<PicturePaper>())
         {
             var o = page.Object;
-            if (IsSelfOrBelow(o, player.Object)) continue;
+            if (InputScript.IsSelfOrBelow(o, player.Object)) continue;
             bool reach = Reachable(feet, Centre(o), out var end);
             Note($"left: page {o.Path} at {Point(Centre(o))}: {(_seen.Contains(o) ? "seen" : "not seen")}, "
                 + (reach ? $"reachable (walk ends at {Point(end)})" : "not reachable from " + Point(feet))
@@ -387,7 +387,7 @@ public sealed partial class AutoPlayer : IInputDevice
         foreach (var o in scene.AllObjects())
         {
             // What the hand holds up to the eyes is not a thing in the level.
-            if (!o.ActiveInHierarchy || o.Tag != tag || _seen.Contains(o) || IsSelfOrBelow(o, player.Object)) continue;
+            if (!o.ActiveInHierarchy || o.Tag != tag || _seen.Contains(o) || InputScript.IsSelfOrBelow(o, player.Object)) continue;
             if (Sees(eye, o, Centre(o))) _seen.Add(o);
         }
         WatchEnemies(gc, eye, feet);
@@ -411,13 +411,7 @@ public sealed partial class AutoPlayer : IInputDevice
         float d = to.Length();
         if (d < 0.05f) return true;
         if (!Physics.Raycast(eye, to / d, out var hit, d - 0.05f)) return true;
-        return IsSelfOrBelow(hit.Object, o) || IsSelfOrBelow(o, hit.Object);
-    }
-
-    private static bool IsSelfOrBelow(SceneObject o, SceneObject top)
-    {
-        for (var p = o; p != null; p = p.Parent) if (p == top) return true;
-        return false;
+        return InputScript.IsSelfOrBelow(hit.Object, o) || InputScript.IsSelfOrBelow(o, hit.Object);
     }
 
     private static Vector3 Centre(SceneObject o)
@@ -473,7 +467,7 @@ public sealed partial class AutoPlayer : IInputDevice
         bool hunted = gc.m_currentEffect == effectType.EnemyAlwaysSeePlayer;
         foreach (var o in _seen)
         {
-            if (!o.ActiveInHierarchy || o.Destroyed || IsSelfOrBelow(o, player.Object)) continue;
+            if (!o.ActiveInHierarchy || o.Destroyed || InputScript.IsSelfOrBelow(o, player.Object)) continue;
             // A thing that makes a noise when handled only calls the enemies.
             if (o.GetComponentInParent<EnemyCall>() != null || o.GetComponentInChildren<EnemyCall>() != null) continue;
             if (hunted && o.GetComponentInChildren<PicturePaper>() == null && _seen.Any(p => p.ActiveInHierarchy && !p.Destroyed && p.GetComponentInChildren<PicturePaper>() != null)) continue;

@@ -174,7 +174,7 @@ internal sealed partial class LevelSoundness
         var pill = Spawner?.m_eyePillsPrefab;
         foreach (var o in _scene.AllObjects())
             foreach (var c in o.Components)
-                if (c is Item { itemID: not 0 } i && (pill == null || !IsUnder(o, pill)) && InPlay(o)) yield return i;
+                if (c is Item { itemID: not 0 } i && (pill == null || !InputScript.IsSelfOrBelow(o, pill)) && InPlay(o)) yield return i;
     }
 
     /// <summary>Whether an object is active, or every switched-off object above it is switched on by a fired event.</summary>
@@ -283,12 +283,6 @@ internal sealed partial class LevelSoundness
     }
 
     // ---- helpers ----
-
-    private static bool IsUnder(SceneObject o, SceneObject root)
-    {
-        for (var p = o; p != null; p = p.Parent) if (p == root) return true;
-        return false;
-    }
 
     private static string F(float v) => v.ToString("0.##", CultureInfo.InvariantCulture);
     private static string V(Vector3 v) => F(v.X) + ", " + F(v.Y) + ", " + F(v.Z);

@@ -131,7 +131,7 @@ public sealed partial class NavGrid
             foreach (var (s, owner) in _solids)
             {
                 if (s.Max.X < lo.X || s.Min.X > hi.X || s.Max.Y < lo.Y || s.Min.Y > hi.Y || s.Max.Z < lo.Z || s.Min.Z > hi.Z) continue;
-                if (ignore != null && IsUnder(owner, ignore) || seeThrough != null && seeThrough(owner)) continue;
+                if (ignore != null && InputScript.IsSelfOrBelow(owner, ignore) || seeThrough != null && seeThrough(owner)) continue;
                 for (int i = 0; i <= steps; i++)
                 {
                     var p = Vector3.Lerp(from, to, i / (float)steps);
@@ -140,12 +140,6 @@ public sealed partial class NavGrid
                 }
             }
             return true;
-        }
-
-        private static bool IsUnder(SceneObject o, SceneObject root)
-        {
-            for (var p = o; p != null; p = p.Parent) if (p == root) return true;
-            return false;
         }
     }
 }

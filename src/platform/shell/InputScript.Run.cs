@@ -140,7 +140,8 @@ public sealed partial class InputScript
         _pointer = at;
     }
 
-    private static bool IsSelfOrBelow(SceneObject o, SceneObject top)
+    /// <summary>Whether an object is the given one or lies somewhere below it in the scene's tree.</summary>
+    public static bool IsSelfOrBelow(SceneObject o, SceneObject top)
     {
         for (var p = o; p != null; p = p.Parent) if (p == top) return true;
         return false;
