@@ -110,12 +110,8 @@ internal sealed partial class LevelSoundness
             ? _scene.Service<NavWorld>().BakeFor(mover, player.CrouchedHeight(mover))
             : NavGrid.Bake(_scene, _enemyGrid.Settings);
 
-    private static Vector3 Feet(Component c)
-    {
-        var p = c.Transform.Position;
-        if (c.GetComponent<CharacterMover>() is { } mover) p.Y += mover.center.Y - mover.height * 0.5f;
-        return p;
-    }
+    private static Vector3 Feet(PlayerController p) =>
+        p.GetComponent<CharacterMover>() is { } mover ? InputScript.Feet(mover) : p.Transform.Position;
 
     /// <summary>
     /// Floods the floor from the start, opens every door whose key or switch is now within
