@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Darkroom.Game;
 
 /// <summary>One row of the level's enemy-mode table: the enemies that take part in the mode.</summary>

@@ -1,5 +1,3 @@
-using Darkroom.Platform;
-
 namespace Darkroom.Game;
 
 /// <summary>A difficulty the menu offers: the level's difficulty id and texts.</summary>

@@ -1,5 +1,3 @@
-using System.Text.Json;
-
 namespace Darkroom.Platform;
 
 /// <summary>One of the game's own advert cards: a text and a painted motif.</summary>
