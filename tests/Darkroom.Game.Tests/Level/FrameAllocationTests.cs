@@ -20,7 +20,7 @@ public class FrameAllocationTests
         enemy.killDistance = -1f;
         enemy.m_useEnemyInteractPoints = false;
 
-        // The player walks from room to room, twice round, while the enemy goes its rounds and hunts;
+        // The player walks from room to room, three times round, while the enemy goes its rounds and hunts;
         // the first round warms up (first sounds, first door swings, first paths).
         const string Round = """
             walk-to WayPoints/CorridorMid
