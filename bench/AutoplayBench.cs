@@ -13,6 +13,7 @@ namespace Darkroom.Bench;
 ///   --enemies-off      the enemies sleep (is every level winnable at all?)
 ///   --stand            the bot walks onto a patrol route and stands there (it must be caught)
 ///   --trace            the bot's last errands under every run it did not win
+///   --jobs N           runs played side by side (half the cores)
 /// </summary>
 public static class AutoplayBench
 {
@@ -24,6 +25,7 @@ public static class AutoplayBench
         int seeds = 10;
         string? levelList = null, difficultyList = null;
         bool enemiesOff = false, stand = false, trace = false;
+        int jobs = Math.Max(1, Environment.ProcessorCount / 2);
         for (int i = 0; i < args.Length; i++)
         {
             string? Next() => i + 1 < args.Length ? args[++i] : null;
@@ -37,6 +39,9 @@ public static class AutoplayBench
                 case "--enemies-off": enemiesOff = true; break;
                 case "--stand": stand = true; break;
                 case "--trace": trace = true; break;
+                case "--jobs":
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out jobs) || jobs < 1) return Usage("--jobs takes a whole number of at least 1");
+                    break;
                 default: return Usage($"unknown option '{args[i]}'");
             }
         }
@@ -58,7 +63,7 @@ public static class AutoplayBench
                 int w = 0, c = 0, s = 0;
                 // The seeds of one row are played side by side: each run has its own engine.
                 var bots = new AutoPlayer[seeds];
-                Parallel.For(0, seeds, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) }, k =>
+                Parallel.For(0, seeds, new ParallelOptions { MaxDegreeOfParallelism = jobs }, k =>
                     bots[k] = AutoplayRun.Play(new AutoplayRun.Setup(level, k + 1)
                     {
                         Difficulty = d,
@@ -97,7 +102,7 @@ public static class AutoplayBench
     private static int Usage(string why)
     {
         Console.Error.WriteLine("autoplay: " + why);
-        Console.Error.WriteLine("usage: autoplay [--seeds N] [--levels A,B] [--difficulties 0,1,2] [--enemies-off] [--stand] [--trace]");
+        Console.Error.WriteLine("usage: autoplay [--seeds N] [--levels A,B] [--difficulties 0,1,2] [--enemies-off] [--stand] [--trace] [--jobs N]");
         return 2;
     }
 }
