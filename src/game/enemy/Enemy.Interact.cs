@@ -9,7 +9,6 @@ public sealed partial class Enemy
 {
     /// <summary>How near the last-seen point a point for searching enemies must stand to be taken.</summary>
     public const float SearchPointReach = 15.0f;
-    private const float ArriveSlack = 0.01f;
 
     /// <summary>The search radius grows to its largest and shrinks to nothing, at 20 m a second.</summary>
     partial void AdvanceFindRadius()
@@ -60,8 +59,7 @@ public sealed partial class Enemy
         var stand = point.m_enemyStartActionPoint;
         if (stand == null || agent == null) return;
         EnemySetDestination(stand.Position);
-        // The agent comes to rest at its stopping distance along its path, a hair short of it in a straight line.
-        if (Vector3.Distance(Transform.Position, stand.Position) > agent.stoppingDistance + ArriveSlack) return;
+        if (!Arrived(stand.Position)) return;
         float t = 1.5f * Time.DeltaTime;
         Transform.Position = Vector3.Lerp(Transform.Position, stand.Position, t);
         Transform.Rotation = MathUtil.Nlerp(Transform.Rotation, stand.Rotation, t);

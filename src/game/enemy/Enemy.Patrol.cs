@@ -39,8 +39,7 @@ public sealed partial class Enemy
         }
         if (wpID < 1 || wpID >= n || wayPoints[wpID] == null || agent == null) return;
         // Arrival is measured in three dimensions: a waypoint above the agent's reach is never reached.
-        // The agent itself comes to rest a hair beyond its stopping distance: that counts as there.
-        if (System.Numerics.Vector3.Distance(Transform.Position, wayPoints[wpID].Position) <= agent.stoppingDistance + ArriveSlack)
+        if (Arrived(wayPoints[wpID].Position))
         {
             EnemySetDestination(Transform.Position);
             WaitPatrolTime();

@@ -120,6 +120,23 @@ public sealed partial class Enemy : Component, IDesignCheck
         agent.SetDestination(position);
     }
 
+    // The agent comes to rest a hair beyond its stopping distance: that counts as there.
+    private const float ArriveSlack = 0.01f;
+
+    /// <summary>
+    /// Whether the enemy stands within its agent's stopping distance of a point it was sent to.
+    /// The agent's walk ends on the middle of the floor cell nearest the point, up to a cell away
+    /// from it across the floor, and it rests its stopping distance short of that end: that much
+    /// across the floor counts as there too. Height is never forgiven, so a point hung above the
+    /// floor is still not reached.
+    /// </summary>
+    private bool Arrived(Vector3 point)
+    {
+        float cell = Scene?.TryService<NavWorld>()?.Grid.CellSize ?? 0f;
+        float offCell = Math.Min(Flat(agent!.destination - point).Length(), cell);
+        return Vector3.Distance(Transform.Position, point) <= agent.stoppingDistance + ArriveSlack + offCell;
+    }
+
     // The interaction points fill these in; until then an enemy that looks for points finds none.
     partial void AdvanceFindRadius();
     partial void SearchInteractPoints();

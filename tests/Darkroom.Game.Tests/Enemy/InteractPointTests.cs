@@ -17,7 +17,7 @@ public class InteractPointTests
         public SceneObject Lamp = null!;
         public int Starts, Middles, Ends;
 
-        public PointRig(Vector3 enemyAt, bool useIfSearch = false, float middle = 1f, float end = 2f, int extraEnemies = 0)
+        public PointRig(Vector3 enemyAt, bool useIfSearch = false, float middle = 1f, float end = 2f, int extraEnemies = 0, Vector3? standAt = null)
         {
             Hunt = new HuntRig(1 + extraEnemies, waypoints: new[] { new Vector3(-6, 0, -6), new Vector3(6, 0, 8) }, design: (r, s) =>
             {
@@ -38,7 +38,7 @@ public class InteractPointTests
                 ball.radius = 0.2f;
                 ball.isTrigger = true;
                 var stand = s.CreateObject("Stand", o);
-                stand.Transform.Position = new Vector3(1f, 0f, 8.5f);
+                stand.Transform.Position = standAt ?? new Vector3(1f, 0f, 8.5f);
                 stand.Transform.Rotation = MathUtil.LookRotation(Vector3.UnitX);
                 Point = o.AddComponent<EnemyInteractPoint>();
                 Point.m_enemyStartActionPoint = stand.Transform;
@@ -97,6 +97,21 @@ public class InteractPointTests
         Assert.Equal(1, e.wpID);
         Assert.True(Vector3.Distance(e.Transform.Position, stand.Position) > 1f, "it stayed at the point");
         Assert.Equal(1, rig.Starts);
+    }
+
+    [Theory]
+    // Standing places off the middle of a floor cell: the walk ends on the cell's middle, a few
+    // centimetres across the floor from the place, and the enemy rests its stopping distance short of that.
+    [InlineData(1.05f, 8.5f)]
+    [InlineData(1.1f, 8.55f)]
+    [InlineData(1.15f, 8.45f)]
+    [InlineData(0.95f, 8.6f)]
+    public void AStandingPlaceBetweenFloorCellsIsStillSettledOn(float x, float z)
+    {
+        using var rig = new PointRig(new Vector3(-3, 0, 8), standAt: new Vector3(x, 0f, z));
+        var e = rig.Enemy;
+        Assert.True(rig.Hunt.Until(() => e.m_enemyUsingPoint, 15f), $"the enemy stopped {Vector3.Distance(e.Transform.Position, rig.Point.m_enemyStartActionPoint!.Position):F3} m from its place");
+        Assert.Equal(rig.Point.m_enemyStartActionPoint!.Position, e.Transform.Position);
     }
 
     [Fact]
