@@ -18,6 +18,18 @@ internal static class GameContent
         return e;
     }
 
+    /// <summary>
+    /// Plays a script of the content folder headless in a level, with a data folder of its own
+    /// (removed afterwards); the run's exit code.
+    /// </summary>
+    public static int PlayScript(string script, string scene, int seed)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "darkroom-script-" + Guid.NewGuid().ToString("N")[..8]);
+        var path = Path.Combine(Root, "scripts", script);
+        try { return GameHost.Main(new[] { "--headless", "--data-dir", dir, "--seed", seed.ToString(), "--scene", scene, "--input-script", path }, _ => 99); }
+        finally { if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true); }
+    }
+
     /// <summary>Presses a button of the open scene through its click event.</summary>
     public static void Click(Engine e, string path) => e.ActiveScene!.FindObject(path)!.GetComponent<Button>()!.onClick.Invoke();
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Darkroom.Platform;
 
@@ -41,6 +40,12 @@ public sealed class Interact : Component, IDesignCheck
     [AssetName(AssetKind.Picture)] public string m_crosshairActiveSprite = "";
     /// <summary>Whether the crosshair is over something to take or use (run-time).</summary>
     [Runtime] public bool m_pointsAtUsable;
+
+    // When the page or item in front of the eyes has rested long enough, on the level's scaled
+    // clock. The hand lives on the player's camera, which the surveillance views switch off (and
+    // with it every frame and timed task of the hand): a rest kept on the clock goes on through
+    // a view, as the level does, and still stops with it when the game is paused.
+    private float _restEnds;
 
     protected override void OnCreate() => ItemArt.RegisterAll();
 
@@ -242,9 +247,10 @@ public sealed class Interact : Component, IDesignCheck
         {
             m_readState = 1;
             page.ReadPaper();
-            StartTask(WaitForPaperShow());
+            BeginRest(m_paperShowTime);
             m_gameController?.SetEffect(page.m_pictureEffectType);
         }
+        if (m_readState == 1 && Rested()) m_readState = 2;
         if (m_readState == 2 && FlyOut(page.Transform, m_paperScreenTransform))
         {
             if (m_gameController != null) m_gameController.m_nextPicture = page.m_pictureIconUI;
@@ -272,8 +278,9 @@ public sealed class Interact : Component, IDesignCheck
         {
             m_itemTakeState = 1;
             m_gameController?.ShowTip(item.itemID, 6);
-            StartTask(WaitForItemShow());
+            BeginRest(m_itemShowTime);
         }
+        if (m_itemTakeState == 1 && Rested()) m_itemTakeState = 2;
         if (m_itemTakeState == 2 && FlyOut(item.Transform, m_itemScreenTransform))
         {
             m_itemTakeState = 0;
@@ -284,17 +291,9 @@ public sealed class Interact : Component, IDesignCheck
         }
     }
 
-    public IEnumerator WaitForPaperShow()
-    {
-        yield return Wait.Seconds(m_paperShowTime);
-        m_readState = 2;
-    }
+    private void BeginRest(float seconds) => _restEnds = Time.Now + seconds;
 
-    public IEnumerator WaitForItemShow()
-    {
-        yield return Wait.Seconds(m_itemShowTime);
-        m_itemTakeState = 2;
-    }
+    private bool Rested() => Time.Now >= _restEnds;
 
     // ---- the crosshair ----
 

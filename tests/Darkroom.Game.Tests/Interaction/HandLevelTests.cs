@@ -168,11 +168,6 @@ public class HandLevelTests
 
     /// <summary>The page road of the content folder, played headless as the window plays it: keys, mouse motion and a Tab drag.</summary>
     [Fact]
-    public void ThePageRoadScriptPlaysWithKeyboardAndMouse()
-    {
-        var dir = Path.Combine(Path.GetTempPath(), "darkroom-road-" + Guid.NewGuid().ToString("N")[..8]);
-        var script = Path.Combine(ContentPaths.DefaultRoot(), "scripts", "page-road.txt");
-        try { Assert.Equal(0, GameHost.Main(new[] { "--headless", "--data-dir", dir, "--seed", "4", "--scene", "Level1", "--input-script", script }, _ => 99)); }
-        finally { if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true); }
-    }
+    public void ThePageRoadScriptPlaysWithKeyboardAndMouse() =>
+        Assert.Equal(0, GameContent.PlayScript("page-road.txt", "Level1", seed: 4));
 }

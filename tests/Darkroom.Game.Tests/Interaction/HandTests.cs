@@ -68,6 +68,11 @@ public class PageSequenceTests
         h.Step(120);
         Assert.Equal(at, page.Transform.Position);
         h.Gc.PauseGame();
+        while (h.Hand.m_readState == 0) h.Step();
+        h.Gc.PauseGame();
+        h.Step(120);                                  // two seconds, twice the rest
+        Assert.Equal(1, h.Hand.m_readState);
+        h.Gc.PauseGame();
         h.WaitHandEmpty();
         Assert.Equal(1, h.Gc.m_currenPicturestCount);
     }
