@@ -12,23 +12,13 @@ public sealed class DoorTrigger : Component
     public AutomaticDoor? m_automaticDoor;
     [Runtime] public bool m_actorOnTrigger;
 
-    /// <summary>The physics step before the volume's first contacts: what it finds then was already standing in it.</summary>
-    [Runtime] private long _switchedOnAt = -1;
-
     private static bool IsActor(Collider c) => c.Object.CompareTag("Player") || c.Object.CompareTag("Enemy");
-
-    protected override void OnEnabled()
-    {
-        _switchedOnAt = Scene?.TryService<PhysicsWorld>()?.StepCount ?? -1;
-    }
 
     protected override void OnTriggerEnter(Collider other)
     {
         if (!IsActor(other)) return;
         m_actorOnTrigger = true;
-        // Someone who stood here when the door came back to life (unlocked, powered) has to walk in again.
-        var world = Scene?.TryService<PhysicsWorld>();
-        if (world != null && world.StepCount == _switchedOnAt + 1) return;
+        // Someone already standing here when the volume comes on (a key, a fuse) counts as walking in.
         m_automaticDoor?.ActorEnterOnTrigger(triggerID);
     }
 

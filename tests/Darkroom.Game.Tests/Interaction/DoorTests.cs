@@ -381,13 +381,11 @@ public class AutomaticDoorTests
         Assert.True(door.m_triggersParent!.ActiveSelf);
         Assert.False(door.m_navObstacle!.Enabled);
 
-        // The player already stood in the volume when it came on: the door opens on the next entry.
-        h.Step(5);
-        Assert.Equal(0, door.m_state);
+        // The player already stood in the volume when it came on: the door opens for them.
+        h.Step(2);
         Assert.True(door.m_triggerA!.m_actorOnTrigger);
-        Put(h, h.Player.Object, Away);
-        Put(h, h.Player.Object, SideA);
         Assert.Equal(1, door.m_state);
+        Assert.True(door.m_doorAnimation!.IsPlaying("OpenA"));
     }
 
     [Fact]
@@ -406,5 +404,20 @@ public class AutomaticDoorTests
         h.Step(2);
         Put(h, enemy, SideB with { Y = 0 });
         Assert.Equal(2, door.m_state);
+    }
+
+    [Fact]
+    public void AnEnemyWaitingAtAnUnpoweredDoorIsLetThroughWhenThePowerComesOn()
+    {
+        var (h, door) = Rig(d => d.m_needPower = true);
+        using var _ = h;
+        var enemy = DoorKit.Walker(h.Scene, "Enemy", new Vector3(6, 0, 6));
+        Put(h, enemy, SideB with { Y = 0 });
+        Assert.Equal(0, door.m_state);
+
+        door.SetPower();
+        h.Step(2);
+        Assert.Equal(2, door.m_state);
+        Assert.True(door.m_doorAnimation!.IsPlaying("OpenB"));
     }
 }
