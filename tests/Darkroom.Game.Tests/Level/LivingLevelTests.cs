@@ -83,6 +83,56 @@ public class LivingLevelTests
         run.Play(File.ReadAllText(Path.Combine(GameContent.Root, "scripts", script)), maxFrames: 60 * 60 * 4);
     }
 
+    /// <summary>
+    /// A hinged door set in a doorway through a 2 m wall: wherever the player stands in its swing,
+    /// opening or shutting it, the swing either has room or holds only until the player walks off
+    /// into the room it opens into. A leaf that swings inside the deep doorway corners them there
+    /// beside its posts for good.
+    /// </summary>
+    [Theory]
+    [InlineData("Level1", "Doors/DarkroomDoor")]
+    [InlineData("Level2", "Doors/BoilerDoor")]
+    public void AHingedDoorInADeepDoorwayNeverCornersThePlayer(string level, string path)
+    {
+        using var run = new LoopRun(level);
+        run.Object("Enemies").SetActive(false);
+        run.Play(SkipStory);
+        var root = run.Object(path).Transform;
+        var door = run.Object(path + "/Hinge/Leaf").GetComponent<Door>()!;
+        var mover = run.Object("Player").GetComponent<CharacterMover>()!;
+        var player = mover.Transform;
+        Vector3 At(float x, float z) => root.TransformPoint(new Vector3(x, 0, z)) with { Y = player.Position.Y };
+        void Stand(Vector3 at)
+        {
+            player.Position = at;
+            mover.velocity = Vector3.Zero;
+            mover.Move(Vector3.Zero);
+            run.Frames(2);
+        }
+        // Clear of the trigger that slams the door behind the player.
+        var room = At(2.2f, 1.3f);
+        var corridor = At(0.3f, -2.2f);
+        foreach (bool opening in new[] { true, false })
+            foreach (var (x, z) in new[] { (0.1f, 0.45f), (0.5f, 0.45f), (0.5f, 0.75f), (-0.2f, 0.75f), (0.3f, -0.8f) })
+            {
+                if (door.m_isOpen == opening)
+                {
+                    Stand(room + new Vector3(3, 0, 3));
+                    door.Interact();
+                    run.Frames(120);
+                }
+                Stand(At(x, z));
+                door.Interact();
+                run.Frames(120);
+                // A shutting leaf may sweep them through the doorway: they walk off on the side they are on.
+                var away = root.InverseTransformPoint(player.Position).Z > 0 ? room : corridor;
+                run.Play($"walk-to {away.X},0,{away.Z} 300\n+60 log\n");
+                Assert.False(door.m_blocked || door.m_doorAnimation!.isPlaying,
+                    $"{(opening ? "opening" : "shutting")} with the player at ({x}, {z}) from the door: held with them at {player.Position}");
+                Assert.Equal(opening, door.m_isOpen);
+            }
+    }
+
     /// <summary>The basement's way out: jammed until the valve behind the unpowered pump room door is turned.</summary>
     [Fact]
     public void TheBasementsWayOutOpensThroughTheFuseBoxAndThePumpValve()
