@@ -159,6 +159,7 @@ public sealed partial class AutoPlayer
             Hide(feet, hideFrom, _known[hideFrom]);
             return true;
         }
+        if (!hunted && CheckTheWay(feet)) { _danger = true; return true; }
         return _errandKind is Errand.Hide or Errand.Escape && _errand != null;
     }
 
@@ -261,7 +262,10 @@ public sealed partial class AutoPlayer
     {
         _escapeAt = _frame;
         // Floor the bot surely reaches first; hemmed in, past the enemy at a run.
-        if (!BestSpot(feet, from, 25f, hidden: false, out var spot)) return;
+        bool found = BestSpot(feet, from, 25f, hidden: false, out var spot);
+        // With no way out at all, no walk goes on towards it: the bot stands its ground.
+        if (!found && _errandKind is Errand.Walk or Errand.Other) BreakOff();
+        if (!found) return;
         BreakOff();
         Start($"walk-to {Point(spot)} {WalkFrames(feet, spot)}\n+1 end", $"running from {enemy.Object.Path} at {Point(from.At)} to {Point(spot)} (nearest on the way {_gap:F1} m)");
         _errandKind = Errand.Escape;
@@ -307,9 +311,10 @@ public sealed partial class AutoPlayer
 
     /// <summary>
     /// Floor the bot reaches before the enemy could (by the walking distances of both, at their
-    /// paces), by a way that does not pass it: the one farthest for the enemy to walk to, out of
-    /// its sight counting extra; out of its sight only, when asked. Floor the enemy cannot walk
-    /// to at all (a crawl) is the best there is.
+    /// paces), by a way that does not pass it: the one the enemy would be farthest behind at when
+    /// the bot gets there, out of its sight counting extra, and leading on (not a dead end) when
+    /// running; out of its sight only, when asked. Floor the enemy cannot walk to at all (a
+    /// crawl) is the best there is.
     /// </summary>
     private bool BestSpot(Vector3 feet, Sighting s, float radius, bool hidden, out Vector3 spot)
     {
@@ -327,6 +332,9 @@ public sealed partial class AutoPlayer
         world.WalkDistances(s.At, _theirs, Unreachable);
         _grid.WalkDistances(feet, _mine, radius);
         float mine = MathF.Max(player.m_staminaRecovery || player.m_stamina < 15f ? player.walkSpeed : player.runSpeed, 0.5f);
+        // Under a low ceiling the bot crawls, whatever the stamina.
+        float crawl = MathF.Max(player.crouchSpeed, 0.5f);
+        float stand = player.normalHeight > 0 ? player.normalHeight : 1.8f;
         // Until it is seen walking, an enemy is taken to walk about as fast as the player.
         float theirs = s.Speed > 0.5f ? s.Speed : 2.5f;
         _spots.Clear();
@@ -334,13 +342,15 @@ public sealed partial class AutoPlayer
         {
             float dm = _mine[n];
             if (float.IsInfinity(dm) || dm < 2f || n % 3 != 0) continue;
-            _spots.Add((Theirs(n) - 0.2f * dm, _grid.NodePosition(n)));
+            // How far behind the enemy would be when the bot gets there, in metres of its walk.
+            _spots.Add((Theirs(n) - dm * theirs / mine, _grid.NodePosition(n)));
         }
         _spots.Sort((a, b) => b.Score.CompareTo(a.Score));
         // The farthest for the enemy to walk to, out of its sight counting extra, that the bot can
         // run to without the enemy, coming after it, getting within its reach on the way; else
         // the one that keeps the bot farthest from it on the way.
-        float best = float.MinValue, bestGap = 0f;
+        float best = float.MinValue, bestGap = 0f, trapped = float.MinValue, trapGap = 0f;
+        Vector3 trap = feet;
         Vector3 closest = feet;
         int tried = 0;
         foreach (var (score, p) in _spots)
@@ -350,14 +360,21 @@ public sealed partial class AutoPlayer
             if (hidden && !outOfSight) continue;
             float total = score + (outOfSight ? OutOfSightWorth : 0f);
             if (total <= best) continue;
-            float gap = Pursuit(feet, p, s.At, mine, theirs);
+            float gap = Pursuit(feet, p, s.At, mine, theirs, crawl, stand);
             if (gap > bestGap) { bestGap = gap; closest = p; }
             if (gap < SafeGap) continue;
+            // A dead end or a closed room is a trap once the chaser stands in its door.
+            if (!hidden && Onward(feet, p, s.At, OnwardNeeded + 1f) < OnwardNeeded)
+            {
+                if (total > trapped) { trapped = total; trap = p; trapGap = gap; }
+                continue;
+            }
             best = total;
             spot = p;
             _gap = gap;
         }
         if (best > float.MinValue) return true;
+        if (trapped > float.MinValue) { spot = trap; _gap = trapGap; return true; }
         // Never into its arms: with no way that keeps clear, the bot stays where it is.
         if (hidden || bestGap < PassGap) return false;
         spot = closest;
@@ -367,9 +384,10 @@ public sealed partial class AutoPlayer
 
     /// <summary>
     /// The nearest an enemy walking straight at the bot would come while the bot runs the way to
-    /// a point, in metres (a little time step at a time).
+    /// a point, in metres (a little time step at a time; at a crawl where the ceiling is lower
+    /// than the player standing).
     /// </summary>
-    private float Pursuit(Vector3 feet, Vector3 to, Vector3 enemy, float mine, float theirs)
+    private float Pursuit(Vector3 feet, Vector3 to, Vector3 enemy, float mine, float theirs, float crawl, float stand)
     {
         if (!_grid!.FindPath(feet, to, _way) || _way.Count == 0 || Flat(_way[^1] - to).Length() > 0.5f) return 0f;
         var me = Flat(feet);
@@ -383,7 +401,8 @@ public sealed partial class AutoPlayer
             {
                 var leg = c - me;
                 float left = leg.Length();
-                float step = mine * dt;
+                int under = _grid.NodeAt(new Vector3(me.X, corner.Y, me.Z));
+                float step = (under >= 0 && _grid.HeadRoom(under) < stand ? crawl : mine) * dt;
                 me = left <= step ? c : me + leg / left * step;
                 var chase = me - them;
                 float d = chase.Length();
@@ -404,12 +423,31 @@ public sealed partial class AutoPlayer
     /// <summary>What being out of the enemy's sight is worth, in metres of its walk: out of sight it soon gives up.</summary>
     private const float OutOfSightWorth = 20f;
 
-    /// <summary>How far the enemy would walk to a node of the bot's floor (the farthest there is where it cannot walk).</summary>
+    /// <summary>
+    /// How far the enemy would walk to have a node of the bot's floor within its reach: to the
+    /// node itself, or, where it cannot walk (the mouth of a crawl), to the nearest floor of its
+    /// own beside it; the farthest there is where none lies within its reach.
+    /// </summary>
     private float Theirs(int node)
     {
         int w = _sameFloor[node];
-        return w >= 0 && !float.IsInfinity(_theirs[w]) ? _theirs[w] : Unreachable;
+        if (w >= 0 && !float.IsInfinity(_theirs[w])) return _theirs[w];
+        var world = _nav!.Grid;
+        var p = _grid!.NodePosition(node);
+        var reach = new Vector3(CatchReach, 0, CatchReach);
+        world.NodesIn(p - reach, p + reach, _cells);
+        float best = Unreachable;
+        foreach (int n in _cells)
+        {
+            if (float.IsInfinity(_theirs[n]) || _theirs[n] >= best) continue;
+            var q = world.NodePosition(n);
+            if (MathF.Abs(q.Y - p.Y) < StoreyHeight && Flat(q - p).Length() < CatchReach) best = _theirs[n];
+        }
+        return best;
     }
+
+    /// <summary>How far from its own floor an enemy catches a player, with room to spare, in metres.</summary>
+    private const float CatchReach = 2.5f;
 
     /// <summary>The walking distance counted for floor an enemy cannot reach, in metres.</summary>
     private const float Unreachable = 45f;
