@@ -125,6 +125,32 @@ public class MoverTests
         Assert.InRange(up.distance, 1.75f - 0.4f - 0.05f, 1.75f - 0.4f + 0.05f);
     }
 
+    /// <summary>
+    /// A crouched 1 m capsule walks under a crawl's low ceiling that clears its head, although
+    /// the step up it tries on the way would lift it into the ceiling's edge.
+    /// </summary>
+    [Theory]
+    [InlineData(1.2f, true)]
+    [InlineData(1.25f, true)]
+    [InlineData(1.1f, true)]
+    [InlineData(0.98f, false)]
+    public void A_crouched_capsule_walks_into_a_crawl_that_clears_its_head(float ceiling, bool enters)
+    {
+        var (f, m) = Room(f => f.Box("crawl ceiling", new Vector3(0, ceiling + 1f, 4), new Vector3(4, 2f, 4)));
+        const float normal = 1.8f, crouch = 1.0f;
+        m.height = crouch; m.center = new Vector3(0, normal / 2 - (normal - crouch) / 2, 0);
+        Walk(f, m, Vector3.Zero, 10);
+        float feet = m.Transform.Position.Y;
+        Walk(f, m, new Vector3(0, 0, 2), 120);
+        var p = m.Transform.Position;
+        if (enters)
+        {
+            Assert.True(p.Z > 3.5f, $"stopped at the crawl's mouth at {p}");
+            Assert.Equal(feet, p.Y, 2);
+        }
+        else Assert.True(p.Z < 2f, $"got under a ceiling lower than itself, to {p}");
+    }
+
     [Fact]
     public void Move_by_displacement_returns_what_it_touched()
     {

@@ -46,7 +46,27 @@ public sealed partial class CharacterMover
             c.Y += up;
             stepped = up;
         }
-        if (horiz.LengthSquared() > 1e-12f) c = Slide(world, e, c, horiz, r, half, skin, cosLimit, true, ref flags);
+        if (horiz.LengthSquared() > 1e-12f)
+        {
+            var from = c;
+            var sideFlags = flags;
+            c = Slide(world, e, from, horiz, r, half, skin, cosLimit, true, ref sideFlags);
+            if (stepped > 0 && Flat(c - from).LengthSquared() < horiz.LengthSquared() * 0.998f)
+            {
+                // Stopped short with the step's lift: the lift may be what hit (the low ceiling of a
+                // crawl that clears the head, but not the head lifted by a step). Unlifted, it may go further.
+                var low = from - new Vector3(0, stepped, 0);
+                var lowFlags = flags;
+                var flat = Slide(world, e, low, horiz, r, half, skin, cosLimit, true, ref lowFlags);
+                if (Flat(flat - low).LengthSquared() > Flat(c - from).LengthSquared() + 1e-8f)
+                {
+                    c = flat;
+                    sideFlags = lowFlags;
+                    stepped = 0;
+                }
+            }
+            flags = sideFlags;
+        }
 
         // Down: the fall, the step taken back, and a short probe so standing still keeps the ground.
         float down = stepped + MathF.Max(0, -vert);
@@ -82,6 +102,8 @@ public sealed partial class CharacterMover
         velocity = dt > 0 ? (end - start) / dt : Vector3.Zero;
         return flags;
     }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
 
     /// <summary>Moves with a horizontal velocity (its y is ignored) and the mover's own gravity; returns grounded.</summary>
     public bool SimpleMove(Vector3 speed)
