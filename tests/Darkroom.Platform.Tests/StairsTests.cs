@@ -98,6 +98,21 @@ public sealed class StairsTests : IDisposable
         Assert.True(upJolt < 0.1f && downJolt < 0.15f, $"up {upJolt}, down {downJolt}");
     }
 
+    /// <summary>The walkable floor on a flight is its slope, not a cell above it, so enemies walk on the stairs, not over them.</summary>
+    [Fact]
+    public void The_grid_lies_on_the_slope_of_a_flight()
+    {
+        Open();
+        var grid = _scene.Service<NavWorld>().Grid;
+        for (float z = 3.5f; z <= 6.5f; z += 0.5f)
+        {
+            int node = grid.NodeAt(new Vector3(4, (z - 3f) * 0.8f, z));
+            Assert.True(node >= 0, $"no floor on the flight at z {z}");
+            var at = grid.NodePosition(node);
+            Assert.Equal((at.Z - 3f) * 0.8f, at.Y, 0.03f);
+        }
+    }
+
     [Fact]
     public void The_grid_stacks_the_storeys_and_an_agent_climbs_the_flight_to_a_point_upstairs()
     {

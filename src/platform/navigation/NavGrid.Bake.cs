@@ -258,14 +258,18 @@ public sealed partial class NavGrid
         public BoxSolid(Vector3 c, Quaternion q, Vector3 half, float grow)
         {
             _c = c; _ax = Vector3.Transform(Vector3.UnitX, q); _ay = Vector3.Transform(Vector3.UnitY, q); _az = Vector3.Transform(Vector3.UnitZ, q);
-            // Grow sideways by half a cell so thin walls always cover the cell centres they cross.
-            _h = half + new Vector3(MathF.Abs(_ax.Y) < 0.99f ? grow : 0, MathF.Abs(_ay.Y) < 0.99f ? grow : 0, MathF.Abs(_az.Y) < 0.99f ? grow : 0);
+            // Grow sideways by half a cell so thin walls always cover the cell centres they cross;
+            // an axis nearer upright than level (the normal of a ramp or a flight) is not grown, or
+            // the top of the slope would rise by that much.
+            _h = half + new Vector3(Level(_ax) ? grow : 0, Level(_ay) ? grow : 0, Level(_az) ? grow : 0);
             var e = new Vector3(
                 MathF.Abs(_ax.X) * _h.X + MathF.Abs(_ay.X) * _h.Y + MathF.Abs(_az.X) * _h.Z,
                 MathF.Abs(_ax.Y) * _h.X + MathF.Abs(_ay.Y) * _h.Y + MathF.Abs(_az.Y) * _h.Z,
                 MathF.Abs(_ax.Z) * _h.X + MathF.Abs(_ay.Z) * _h.Y + MathF.Abs(_az.Z) * _h.Z);
             Min = c - e; Max = c + e;
         }
+
+        private static bool Level(Vector3 axis) => MathF.Abs(axis.Y) < 0.7071f;
 
         public override bool Vertical(float x, float z, out float lo, out float hi)
         {
