@@ -17,8 +17,8 @@ public sealed partial class AutoPlayer : IInputDevice
 {
     /// <summary>How far the torch lets the eyes see, in metres.</summary>
     public const float SightRange = 15f;
-    /// <summary>Floor within this distance of where the player has stood counts as explored, in metres.</summary>
-    public const float ExploredRadius = 6f;
+    /// <summary>Floor within this distance of the eyes, in clear view, counts as explored, in metres.</summary>
+    public const float ExploredRadius = 7f;
     /// <summary>Floor more than this above or below the feet is another storey: not explored from here, in metres.</summary>
     private const float StoreyHeight = 1.2f;
     /// <summary>A run given up after this much play, in seconds: stuck.</summary>
@@ -193,17 +193,23 @@ public sealed partial class AutoPlayer : IInputDevice
         pressedAt = _frame;
     }
 
-    /// <summary>Whether the ceiling over the feet, or a stride ahead along the walk, is lower than the player standing.</summary>
-    private static bool LowCeiling(PlayerController player)
+    /// <summary>
+    /// Whether the ceiling over the feet, or a stride ahead along the walk, is lower than the
+    /// player standing. Only floor the walk can go on to counts as ahead: a desk or a counter in
+    /// front of a player that stands still to use what lies on it is no ceiling (crouched, the
+    /// eyes would drop below its top and the hand could not reach it).
+    /// </summary>
+    private bool LowCeiling(PlayerController player)
     {
         if (player.GetComponent<CharacterMover>() is not { } mover) return false;
         var feet = Feet(player);
         float need = (player.normalHeight > 0 ? player.normalHeight : mover.height) + 0.1f;
+        if (HeadRoom(feet, mover.radius, player.obstacleLayers) < need) return true;
         var ahead = Flat(mover.velocity);
-        if (ahead.LengthSquared() < 0.01f) ahead = Flat(player.Transform.Forward);
-        ahead = ahead.LengthSquared() > 1e-6f ? Vector3.Normalize(ahead) : Vector3.Zero;
-        return HeadRoom(feet, mover.radius, player.obstacleLayers) < need
-            || HeadRoom(feet + ahead * 0.8f, mover.radius, player.obstacleLayers) < need;
+        if (ahead.LengthSquared() < 0.09f) return false;
+        var stride = feet + Vector3.Normalize(ahead) * 0.8f;
+        if (_grid != null && _grid.NodeAt(stride) < 0) return false;
+        return HeadRoom(stride, mover.radius, player.obstacleLayers) < need;
     }
 
     /// <summary>Free height over the feet, measured as the player measures it before it stands up.</summary>
@@ -259,6 +265,7 @@ public sealed partial class AutoPlayer : IInputDevice
         _keepAway.Clear();
         _hidFrames.Clear();
         _sameFloor = Array.Empty<int>();
+        _screensAt = -100000;
         _lamps.Clear();
         var player = scene.Find<GameControll>()?.player?.Object;
         foreach (var o in scene.AllObjects())
@@ -375,12 +382,17 @@ public sealed partial class AutoPlayer : IInputDevice
         var player = gc.player!;
         var eye = Eyes(player).Position;
         var feet = Feet(player);
-        if (_grid != null)
+        // Floor counts as explored once the eyes have had a clear look at it (a wall or a shut
+        // door between leaves the room behind it to be walked into); every other look, as rays cost.
+        if (_grid != null && _frame % (2 * LookEveryFrames) == 0)
             for (int n = 0; n < _explored.Length; n++)
             {
                 if (_explored[n]) continue;
                 var p = _grid.NodePosition(n);
-                if (MathF.Abs(p.Y - feet.Y) < StoreyHeight && Vector3.DistanceSquared(Flat(p), Flat(feet)) < ExploredRadius * ExploredRadius) _explored[n] = true;
+                if (MathF.Abs(p.Y - feet.Y) >= StoreyHeight) continue;
+                float flat = Vector3.DistanceSquared(Flat(p), Flat(feet));
+                if (flat >= ExploredRadius * ExploredRadius) continue;
+                if (flat < 1.5f * 1.5f || ClearLook(eye, p + new Vector3(0, LookedOverHeight, 0))) _explored[n] = true;
             }
 
         string tag = scene.Find<Interact>()?.interactTag ?? "Usable";
@@ -402,6 +414,17 @@ public sealed partial class AutoPlayer : IInputDevice
         float d = Vector3.Distance(eye, at);
         if (d > LitSightRange || d > SightRange && !IsLit(at)) return false;
         return CanSee(eye, o, at);
+    }
+
+    /// <summary>How high over the floor the eyes must reach for the floor to count as looked over, in metres.</summary>
+    private const float LookedOverHeight = 0.4f;
+
+    /// <summary>Nothing stands between the eye and a point.</summary>
+    private static bool ClearLook(Vector3 eye, Vector3 at)
+    {
+        var to = at - eye;
+        float d = to.Length();
+        return d < 0.05f || !Physics.Raycast(eye, to / d, out _, d - 0.05f);
     }
 
     /// <summary>A clear ray from the eye reaches the object (or nothing stands between).</summary>
@@ -429,22 +452,36 @@ public sealed partial class AutoPlayer : IInputDevice
     /// <summary>A sum that changes whenever something in the level changes that may open a new way: an item, a door, the power.</summary>
     private static int World(GameControll gc)
     {
+        int world = HandWorld(gc);
+        if (OpenScene is { } scene)
+            foreach (var door in scene.FindAll<Door>()) if (door.m_isOpen) world += 11;
+        return world;
+    }
+
+    /// <summary>
+    /// A sum that changes only with what may make a used thing act otherwise: the keys and items
+    /// held, and the doors that work (power back, a lock turned). A door swung open or shut leaves it.
+    /// </summary>
+    private static int HandWorld(GameControll gc)
+    {
         int world = 0;
         if (gc.inventory != null)
             foreach (var slot in gc.inventory.m_slots) world += 100 + slot.m_itemID + 1;
         if (OpenScene is { } scene)
-        {
             foreach (var door in scene.FindAll<AutomaticDoor>()) if (door.Works) world += 7;
-            foreach (var door in scene.FindAll<Door>()) if (door.m_isOpen) world += 11;
-        }
         return world;
     }
+
+    /// <summary>A security computer's screens are looked over again only after this long, in seconds.</summary>
+    private const float ScreensAgainSeconds = 180f;
+    private long _screensAt = -100000;
 
     private void Choose(Scene scene, GameControll gc)
     {
         var player = gc.player!;
         var feet = Feet(player);
         int world = World(gc);
+        int handWorld = HandWorld(gc);
         if (world != _worldAtUnreachable) { _unreachable.Clear(); _worldAtUnreachable = world; }
 
         // Every page taken: out through the exit.
@@ -475,17 +512,20 @@ public sealed partial class AutoPlayer : IInputDevice
             if (IsOpenDoor(o) && !(_stuckAt is { } stuck && Vector3.Distance(Centre(o), stuck) < 2.5f)) continue;
             _tries.TryGetValue(o, out int tries);
             if (tries >= HandTries) continue;
-            if (_triedAtWorld.TryGetValue(o, out var w) && w == world) continue;
+            if (_triedAtWorld.TryGetValue(o, out var w) && w == handWorld) continue;
+            bool screens = o.GetComponentInChildren<SecurityComputer>() != null;
+            if (screens && _frame - _screensAt < ScreensAgainSeconds * 60) continue;
             var centre = Centre(o);
             float d = Vector3.Distance(centre, feet);
             if (d < bestDistance && Unsafe(centre)) { putOff = true; continue; }
-            if (d >= bestDistance || !Reachable(feet, centre, out var at, UseStandOff)) continue;
+            if (d >= bestDistance || !Reachable(feet, centre, out var at, UseStandOff, o.Transform.Forward)) continue;
             best = o; bestAt = at; bestDistance = d;
         }
         if (best != null)
         {
             _tries[best] = _tries.GetValueOrDefault(best) + 1;
-            _triedAtWorld[best] = world;
+            _triedAtWorld[best] = handWorld;
+            if (best.GetComponentInChildren<SecurityComputer>() != null) _screensAt = _frame;
             StartWalk($"walk-to {Point(bestAt)} {WalkFrames(feet, bestAt)}\n+1 end", "walking up to " + best.Path, bestAt);
             _pendingHand = HandScript(best, gc);
             _handFrom = bestAt;
@@ -555,9 +595,13 @@ public sealed partial class AutoPlayer : IInputDevice
     {
         var look = Point(Centre(o));
         var s = new StringBuilder();
+        // Crouched at the end of the walk, the player has stood up by the time the eyes are on it.
+        if (gc.player is { crouch: true }) s.Append("+30 ");
         s.Append($"look-at {look} 120\ntap E\n");
-        // A page or an item flies to the eyes and on to the HUD; a door or a locker may want what the slots hold.
-        bool taken = o.GetComponentInChildren<PicturePaper>() != null || o.GetComponentInChildren<Item>() != null;
+        // A page or an item flies to the eyes and on to the HUD; a door or a locker may want what
+        // the slots hold; a security computer takes the eyes to its screens (no key is wanted there).
+        bool taken = o.GetComponentInChildren<PicturePaper>() != null || o.GetComponentInChildren<Item>() != null
+            || o.GetComponentInChildren<SecurityComputer>() != null;
         var slots = gc.inventory?.m_slots ?? new List<Slot>();
         for (int i = 0; !taken && i < Math.Min(slots.Count, 9); i++)
             if (slots[i].m_itemID >= 0) s.Append($"+50 look-at {look} 400\ntap {i + 1}\n");
@@ -576,12 +620,22 @@ public sealed partial class AutoPlayer : IInputDevice
 
     /// <summary>Whether the walkable grid leads from the feet to within reach of a point, and where the walk ends.</summary>
     private readonly List<Vector3> _path = new();
-    private bool Reachable(Vector3 feet, Vector3 target, out Vector3 end, float standOff = 0f)
+    private bool Reachable(Vector3 feet, Vector3 target, out Vector3 end, float standOff = 0f, Vector3 across = default)
     {
         end = target;
-        if (_grid == null || !_grid.FindPath(feet, target, _path) || _path.Count == 0) return false;
-        end = _path[^1];
-        if (!InputScript.WithinReach(end, target)) return false;
+        if (_grid == null) return false;
+        // A thing more than the crouched body's height over its floor (a door's middle, a high
+        // shelf) is looked for from the floor under it, else the nearest floor may be the storey
+        // below; a door (its face across the way) from the floor in front of it, this side first.
+        var under = target - new Vector3(0, 1f, 0);
+        if (!PathWithinReach(feet, target, target, ref end) && !PathWithinReach(feet, under, target, ref end))
+        {
+            if (across.LengthSquared() < 1e-6f) return false;
+            var side = Flat(across);
+            side = Vector3.Normalize(side) * 0.9f;
+            if (Vector3.Dot(side, feet - target) < 0) side = -side;
+            if (!PathWithinReach(feet, under + side, target, ref end) && !PathWithinReach(feet, under - side, target, ref end)) return false;
+        }
         // Stop short along the way in, so what is to be used stands in front of the eyes, not under the feet.
         for (int i = _path.Count - 1; i > 0 && Flat(end - target).Length() < standOff; i--)
         {
@@ -599,6 +653,13 @@ public sealed partial class AutoPlayer : IInputDevice
             end = b;
         }
         return true;
+    }
+
+    private bool PathWithinReach(Vector3 feet, Vector3 to, Vector3 target, ref Vector3 end)
+    {
+        if (!_grid!.FindPath(feet, to, _path) || _path.Count == 0) return false;
+        end = _path[^1];
+        return InputScript.WithinReach(end, target);
     }
 
     // ---- enemies ----
