@@ -115,7 +115,8 @@ public sealed class SceneFileTests : IDisposable
     {
         _content.Prefab("panel", """
             { "name": "Panel", "components": [ { "type": "FileProbe", "head": { "ref": "Frame" }, "other": { "ref": "Controller" },
-                                                   "partner": { "ref": "Controller/Lid" } } ],
+                                                   "partner": { "ref": "Controller/Lid" },
+                                                   "onHit": [ { "target": { "ref": "" }, "component": "FileProbe", "method": "Aim", "arg": { "ref": "Controller/Lid" } } ] } ],
               "children": [ { "name": "Frame", "components": [ { "type": "MeshRenderer", "mesh": "box", "material": "stone" } ] } ] }
             """);
         var (scene, errors) = _content.Load("Uses", """
@@ -129,12 +130,40 @@ public sealed class SceneFileTests : IDisposable
         Assert.Same(scene.FindObject("Panel/Frame")!.Transform, probe.head);
         Assert.Same(scene.FindObject("Controller"), probe.other);
         Assert.Same(scene.FindObject("Controller/Lid")!.GetComponent<FileProbe>(), probe.partner);
+        Assert.Same(scene.FindObject("Controller/Lid")!.Transform, probe.onHit.calls[0].arg);
 
         (scene, errors) = _content.Load("Lacks", """{ "objects": [ { "prefab": "panel" } ] }""");
         Assert.Null(scene);
-        Assert.Equal(2, errors.Count);
+        Assert.Equal(3, errors.Count);
         Assert.All(errors, e => Assert.StartsWith("content/prefabs/panel.json: $.components[0].", e));
         Assert.Contains(errors, e => e.EndsWith("other.ref: no object 'Controller' (expected a path from the root or an id)"));
+    }
+
+    [Fact]
+    public void APrefabCanBuildOnAnotherWithChildrenAndOverridesOfItsOwn()
+    {
+        _content.Prefab("bed", """
+            { "name": "Bed", "components": [ { "type": "FileProbe", "count": 1 } ],
+              "children": [ { "name": "Frame", "components": [ { "type": "FileProbe", "label": "frame" } ] } ] }
+            """);
+        _content.Prefab("bedTaken", """
+            { "prefab": "bed", "name": "TakenBed",
+              "children": [ { "name": "Body", "components": [ { "type": "FileProbe", "head": { "ref": "Frame" }, "other": { "ref": "" } } ] } ],
+              "overrides": [ { "target": "", "component": "FileProbe", "fields": { "count": 2 } } ] }
+            """);
+        _content.Prefab("loop", """{ "prefab": "loop", "name": "Loop" }""");
+        var (scene, errors) = _content.Load("Ward", """
+            { "objects": [ { "prefab": "bedTaken", "name": "Bed3", "overrides": [ { "target": "Frame", "component": "FileProbe", "fields": { "label": "rusty" } } ] } ] }
+            """);
+        Assert.Empty(errors);
+        var bed = scene!.FindObject("Bed3")!;
+        Assert.Equal(2, bed.GetComponent<FileProbe>()!.count);
+        Assert.Equal("rusty", bed.Find("Frame")!.GetComponent<FileProbe>()!.label);
+        var body = bed.Find("Body")!.GetComponent<FileProbe>()!;
+        Assert.Same(bed.Find("Frame")!.Transform, body.head);
+        Assert.Same(bed, body.other);
+        Assert.Empty(SceneValidator.Check(Path.Combine(_content.Root, "prefabs", "bedTaken.json")));
+        Assert.Contains(SceneValidator.Check(Path.Combine(_content.Root, "prefabs", "loop.json")), e => e.EndsWith("$.prefab: prefab 'loop' contains itself"));
     }
 
     public static TheoryData<string, string, string> BadOverrides => new()

@@ -461,7 +461,7 @@ public sealed partial class SceneFileLoader
             foreach (var m in methods)
             {
                 if (m.Parameter == null) continue;
-                var probe = new SceneFileLoader(_contentRoot) { _sceneRoots = _sceneRoots, _sceneScope = _sceneScope };
+                var probe = new SceneFileLoader(_contentRoot) { _sceneRoots = _sceneRoots, _sceneScope = _sceneScope, _checkingPrefab = _checkingPrefab };
                 if (probe.ConvertValue(arg, m.Parameter, ctx, path + ".arg", out var v))
                 {
                     call.arg = v;

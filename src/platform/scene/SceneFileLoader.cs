@@ -173,7 +173,7 @@ public sealed partial class SceneFileLoader
             if (!TryParse(file, shown, out var root)) return;
             var holder = new Scope(null);
             _checkingPrefab = true;
-            var obj = BuildObjectBody(root, new Ctx(shown, holder), "$", prefabRoot: true);
+            var obj = BuildPrefabRoot(root, new Ctx(shown, holder));
             if (obj != null) _sceneRoots = new[] { obj };
             foreach (var b in _binds) b();
             _binds.Clear();
@@ -346,7 +346,13 @@ public sealed partial class SceneFileLoader
 
     // ---- prefabs ----
 
-    private SceneObject? BuildPrefabInstance(JsonElement e, JsonElement prefabName, Ctx ctx, string path)
+    /// <summary>The root of a prefab file: an object of its own, or an instance of another prefab with what this one adds.</summary>
+    private SceneObject? BuildPrefabRoot(JsonElement root, Ctx ctx) =>
+        root.ValueKind == JsonValueKind.Object && root.TryGetProperty("prefab", out var baseName)
+            ? BuildPrefabInstance(root, baseName, ctx, "$", prefabRoot: true)
+            : BuildObjectBody(root, ctx, "$", prefabRoot: true);
+
+    private SceneObject? BuildPrefabInstance(JsonElement e, JsonElement prefabName, Ctx ctx, string path, bool prefabRoot = false)
     {
         if (prefabName.ValueKind != JsonValueKind.String || !IsPlainName(prefabName.GetString()!))
         {
@@ -360,9 +366,11 @@ public sealed partial class SceneFileLoader
 
         _prefabChain.Push(name);
         SceneObject? o;
-        try { o = BuildObjectBody(prefab.Value.Root, new Ctx(prefab.Value.Shown, new Scope(null)), "$", prefabRoot: true); }
+        try { o = BuildPrefabRoot(prefab.Value.Root, new Ctx(prefab.Value.Shown, new Scope(null))); }
         finally { _prefabChain.Pop(); }
         if (o == null) return null;
+        // The root of a prefab that builds on another: what it adds refers from its own root.
+        if (prefabRoot) ctx = ctx with { Scope = new Scope(o) };
 
         foreach (var p in e.EnumerateObject())
             if (Array.IndexOf(ObjectKeys, p.Name) < 0)
