@@ -48,7 +48,7 @@ public sealed class GameHost : IDisposable
         error = "";
         if (!options.IsValid) { error = options.Error!; return null; }
         InputScript? script = null;
-        if (options.InputScript != null && (script = InputScript.Load(options.InputScript, out error)) == null) return null;
+        if (options.InputScript != null && (script = options.TakeReadScript() ?? InputScript.Load(options.InputScript, out error)) == null) return null;
         string dataDir = Path.GetFullPath(options.DataDir ?? DefaultDataDir());
         string contentRoot = Path.GetFullPath(options.ContentDir ?? ContentPaths.DefaultRoot());
         int seed = options.Seed ?? Environment.TickCount;
@@ -153,10 +153,16 @@ public sealed class GameHost : IDisposable
             return HostOptions.UsageExitCode;
         }
         if (options.Help) { Console.WriteLine(HostOptions.HelpText); return 0; }
-        if (options.InputScript != null && InputScript.Load(options.InputScript, out var scriptError) == null)
+        if (options.InputScript != null)
         {
-            Console.Error.WriteLine(Log.Clean("darkroom: " + scriptError));
-            return HostOptions.UsageExitCode;
+            // Read and checked once, before anything starts; the host plays this one.
+            var script = InputScript.Load(options.InputScript, out var scriptError);
+            if (script == null)
+            {
+                Console.Error.WriteLine(Log.Clean("darkroom: " + scriptError));
+                return HostOptions.UsageExitCode;
+            }
+            options.KeepReadScript(script);
         }
         if ((options.Autoplay && autoplay == null) || (options.AutoplaySoakMinutes != null && soak == null))
         {

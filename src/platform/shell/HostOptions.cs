@@ -30,6 +30,16 @@ public sealed class HostOptions
     public bool Help { get; private set; }
     /// <summary>A file of scripted input (--input-script), played frame by frame; null when not given.</summary>
     public string? InputScript { get; private set; }
+
+    /// <summary>The script of --input-script once the command line has read and checked it, handed to the one host that plays it.</summary>
+    private Darkroom.Platform.InputScript? _readScript;
+    internal void KeepReadScript(Darkroom.Platform.InputScript script) => _readScript = script;
+    internal Darkroom.Platform.InputScript? TakeReadScript()
+    {
+        var s = _readScript;
+        _readScript = null;
+        return s;
+    }
     /// <summary>Whether --autoplay was given: the game plays the level by itself.</summary>
     public bool Autoplay { get; private set; }
     /// <summary>Minutes of --autoplay-soak: the levels played by themselves one after another, headless; null when not given.</summary>

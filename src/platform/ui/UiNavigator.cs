@@ -31,13 +31,14 @@ public sealed class UiNavigator : IEngineSystem
     {
         if (_scene != scene) { _scene = scene; Focused = null; }
         var input = Engine.Current.Input;
-        foreach (var p in scene.FindAll<KeyPrompt>()) p.Refresh();
+        var prompts = scene.FindAll<KeyPrompt>();
+        foreach (var p in prompts) p.Refresh();
         if (Suspended || input.TouchMode || Cursor.Locked) return;
         if (Focused != null && !Usable(Focused)) Focused = null;
         // A click hands the controls back to the mouse: the focus frame goes.
         if (input.GetMouseButtonDown(0) || input.GetMouseButtonDown(1)) Focused = null;
 
-        foreach (var p in scene.FindAll<KeyPrompt>())
+        foreach (var p in prompts)
         {
             if (p.showOnly) continue;
             bool pressed = p.action.Length > 0 ? input.GetButtonDown(p.action)
