@@ -350,6 +350,34 @@ public class LoopTests
         Assert.True(run.Find<MainMenu>().m_selectedLevelIsLocked);
     }
 
+    /// <summary>The setup window's arrows answer keys of their own, written on them, from the keyboard and the pad.</summary>
+    [Fact]
+    public void TheSetupArrowsAnswerTheKeysWrittenOnThem()
+    {
+        using var run = new LoopRun();
+        run.Play(ToTheMenu);
+        run.Play("""
+            +0 click UI/Start/Play
+            +2 expect-text UI/Setup/Level/Previous/Key "[Q]"
+            +0 expect-text UI/Setup/Level/Next/Key "[E]"
+            +0 expect-text UI/Setup/Enemy/Next/Key "[C]"
+            +0 expect-text UI/Setup/Difficulty/Next/Key "[=]"
+            +0 tap E
+            +2 expect-text UI/Setup/Level/Name "The Basement"
+            +0 tap Q
+            +2 expect-text UI/Setup/Level/Name "The Building"
+            +0 tap C
+            +2 expect-text UI/Setup/Enemy/Name "Hunted"
+            +0 tap Z
+            +2 expect-text UI/Setup/Enemy/Name "The Watcher"
+            +0 tap Equal
+            +2 expect-text UI/Setup/Difficulty/Name "Normal"
+            +0 tap Minus
+            +2 expect-text UI/Setup/Difficulty/Name "Easy"
+            +0 end
+            """);
+    }
+
     [Fact]
     public void ALoadingSceneWithAnUnknownLevelFallsBackToTheMenu()
     {

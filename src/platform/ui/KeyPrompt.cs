@@ -43,7 +43,8 @@ public sealed class KeyPrompt : Component
             : (key != Key.None ? "  [" + Control.Of(key).Label + "]" : "");
         // The key makes the label longer: it shrinks to stay on the button rather than run over its edge.
         label.fitInside = true;
-        string want = _caption + prompt;
+        // A label of its own (beside an arrow, say) shows the key alone.
+        string want = _caption.Length == 0 ? prompt.TrimStart() : _caption + prompt;
         if (label.text != want) label.text = want;
         (_writtenFor, _writtenWith, _written) = (_caption, with, label.text);
     }
