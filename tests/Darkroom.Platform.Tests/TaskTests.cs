@@ -137,4 +137,41 @@ public sealed class TaskTests : IDisposable
         _engine.Run(3, Dt);
         Assert.Equal(5, _a.Log.Count);
     }
+
+    [Fact]
+    public void ADelayedCallWaitsLikeATaskBodyAndStartingOneAgainMakesNoGarbage()
+    {
+        int calls = 0;
+        Action call = () => calls++;
+        var h = _a.StartTask(0.5f, call);
+        Assert.True(h.IsRunning);
+        _engine.Run(4, Dt);
+        Assert.Equal(0, calls);
+        // The time scale holds it as it holds a body's wait.
+        Time.Scale = 0;
+        _engine.Run(10, Dt);
+        Assert.Equal(0, calls);
+        Time.Scale = 1;
+        _engine.Run(1, Dt);
+        Assert.Equal(1, calls);
+        Assert.False(h.IsRunning);
+
+        // Stopped, or ended with its owner, it never calls.
+        var stopped = _a.StartTask(0.1f, call);
+        _a.StopTask(stopped);
+        _b.StartTask(0.1f, call);
+        _b.Object.SetActive(false);
+        _engine.Run(5, Dt);
+        Assert.Equal(1, calls);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            _a.StartTask(0.1f, call);
+            _engine.Run(2, Dt);
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(101, calls);
+        Assert.True(bytes == 0, $"{bytes} bytes for 100 delayed calls");
+    }
 }

@@ -24,6 +24,15 @@ public sealed class EnemyInteractPoint : Component, IDesignCheck
     public SceneEvent EnemyMidleEvent = new();
     public SceneEvent EnemyEndEvent = new();
 
+    // The calls the action's timed tasks make, kept so starting them makes no garbage.
+    private readonly Action _midle, _end;
+
+    public EnemyInteractPoint()
+    {
+        _midle = EnemyMidleAction;
+        _end = EnemyEndAction;
+    }
+
     /// <summary>The enemy has settled on the standing point: it stops walking and starts the action.</summary>
     public void EnemyStartAction()
     {
@@ -35,8 +44,9 @@ public sealed class EnemyInteractPoint : Component, IDesignCheck
         EnemyStartEvent.Invoke();
         if (m_enemyStartActionPoint != null)
             e.Transform.SetPositionAndRotation(m_enemyStartActionPoint.Position, m_enemyStartActionPoint.Rotation);
-        StartTask(WaitForMidleEvent());
-        StartTask(WaitForEndEvent());
+        // As WaitForMidleEvent and WaitForEndEvent, without the garbage of their bodies.
+        StartTask(m_waitTimeToMidleEvent, _midle);
+        StartTask(m_waitTimeToEndEvent, _end);
     }
 
     public IEnumerator WaitForMidleEvent()

@@ -66,12 +66,23 @@ public sealed class AutomaticDoor : Component, IDesignCheck
     public void Unlock()
     {
         if (m_unlockSound != null) Audio.PlayClipAtPoint(m_unlockSound, Transform.Position);
-        StartTask(WaitForUnlock());
+        // As WaitForUnlock, without the garbage of its body.
+        StartTask(UnlockDelay, _unlocked);
     }
+
+    private const float UnlockDelay = 1f;
+    private readonly Action _unlocked;
+
+    public AutomaticDoor() { _unlocked = Unlocked; }
 
     public IEnumerator WaitForUnlock()
     {
-        yield return Wait.Seconds(1f);
+        yield return Wait.Seconds(UnlockDelay);
+        Unlocked();
+    }
+
+    private void Unlocked()
+    {
         m_locked = false;
         m_jamned = false;
         m_triggersParent?.SetActive(true);

@@ -90,12 +90,20 @@ public sealed partial class GameControll
             m_TipText.Object.SetActive(true);
             m_TipText.text = text;
         }
-        _tipTask = StartTask(WaitForTip());
+        // As WaitForTip, without the garbage of its body.
+        _tipTask = StartTask(m_TipShowTime, _tipEnds ??= TipEnds);
     }
+
+    private Action? _tipEnds;
 
     public IEnumerator WaitForTip()
     {
         yield return Wait.Seconds(m_TipShowTime);
+        TipEnds();
+    }
+
+    private void TipEnds()
+    {
         if (m_TipText != null)
         {
             m_TipText.text = "";

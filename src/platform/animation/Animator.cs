@@ -10,11 +10,13 @@ public sealed partial class Animator : Component
     /// <summary>Procedural figure recipe the parameters drive (e.g. "humanoid"), empty for none.</summary>
     public string figure = "";
 
-    private readonly Dictionary<string, float> _floats = new();
-    private readonly Dictionary<string, float> _velocities = new();
-    private readonly Dictionary<string, bool> _bools = new();
-    private readonly Dictionary<string, int> _ints = new();
-    private readonly HashSet<string> _triggers = new();
+    // Room for a figure's parameters from the start: the first time one is set in play makes no garbage.
+    private const int Room = 16;
+    private readonly Dictionary<string, float> _floats = new(Room);
+    private readonly Dictionary<string, float> _velocities = new(Room);
+    private readonly Dictionary<string, bool> _bools = new(Room);
+    private readonly Dictionary<string, int> _ints = new(Room);
+    private readonly HashSet<string> _triggers = new(Room);
 
     /// <summary>Playback speed of the driven pose (1 is normal).</summary>
     public float speed = 1f;

@@ -133,6 +133,30 @@ public sealed partial class ClipPlayer : Component
         return clip;
     }
 
+    /// <summary>
+    /// Makes ahead what playing the clips needs (their states, their targets, room for their pose
+    /// and speeds) and binds their events' calls, so the first swing of a door makes no garbage.
+    /// </summary>
+    internal void Prepare()
+    {
+        int tracks = 0;
+        foreach (var clip in clips)
+        {
+            if (!_stateOf.ContainsKey(clip)) _stateOf[clip] = new State { Clip = clip };
+            // A target missing now is told about when the clip first plays, as before.
+            foreach (var track in clip.tracks)
+                if (Object != null && (track.target.Length == 0 || Object.Find(track.target) != null)) Target(track);
+            tracks += clip.tracks.Count;
+            _firing.EnsureCapacity(clip.events.Count);
+            foreach (var e in clip.events)
+                if (Object != null)
+                    foreach (var c in Object.Components) MethodInvoker.Prepare(c, e.method, e.arg);
+        }
+        _states.EnsureCapacity(clips.Count);
+        _accum.EnsureCapacity(tracks);
+        _speeds.EnsureCapacity(clips.Count);
+    }
+
     // One state for each clip, made the first time it plays and started again after.
     private readonly Dictionary<AnimClip, State> _stateOf = new();
 

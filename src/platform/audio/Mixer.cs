@@ -38,6 +38,15 @@ public sealed class Mixer : IEngineSystem
     private readonly List<Voice> _voices = new();
     // Voices whose sound ended, kept for the next sounds (a source that still holds one tells by its Use).
     private readonly Stack<Voice> _spareVoices = new();
+
+    /// <summary>Voices made with the mixer: a level's sounds start and end without making garbage.</summary>
+    private const int VoicesMadeAhead = 64;
+
+    public Mixer()
+    {
+        _voices.Capacity = VoicesMadeAhead;
+        for (int i = 0; i < VoicesMadeAhead; i++) _spareVoices.Push(new Voice());
+    }
     /// <summary>The player's level of each bus, read once a frame from the settings.</summary>
     private readonly float[] _busGain = { 1f, 1f, 1f };
     private Vector3 _listenerPos;

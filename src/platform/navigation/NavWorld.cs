@@ -52,7 +52,12 @@ public sealed class NavWorld : ISceneService
         NavGrid.Bake(_scene, Grid.Settings with { AgentHeight = height + 0.05f, AgentRadius = mover.radius, StepHeight = MathF.Max(mover.stepOffset, 0.05f) });
 
     internal void AddAgent(NavAgent a) { if (!_agents.Contains(a)) _agents.Add(a); }
-    internal void RemoveAgent(NavAgent a) => _agents.Remove(a);
+    internal void RemoveAgent(NavAgent a)
+    {
+        // By reference: an agent that stops (an enemy at its interaction point) makes no garbage.
+        for (int i = 0; i < _agents.Count; i++)
+            if (ReferenceEquals(_agents[i], a)) { _agents.RemoveAt(i); return; }
+    }
 
     internal void AddObstacle(NavObstacle o)
     {

@@ -19,6 +19,8 @@ public abstract class Component
     internal bool EnableCalled;
     internal bool FirstFrameCalled;
     private Hook? _hooks;
+    /// <summary>Calls by name made on this component (scene events, clip events), bound to delegates.</summary>
+    internal Dictionary<(string, object?), Action?>? BoundCalls;
     /// <summary>The per-frame steps this component's type has (looked up once).</summary>
     internal Hook Hooks => _hooks ??= Platform.Hooks.Of(GetType());
     public bool IsDestroyed { get; internal set; }
@@ -69,6 +71,16 @@ public abstract class Component
     {
         var scene = Scene ?? throw new InvalidOperationException("a task needs a component in a scene");
         return scene.Tasks.Start(this, body);
+    }
+
+    /// <summary>
+    /// Starts a timed task owned by this component that waits scaled seconds and then calls
+    /// <paramref name="then"/>; starting it makes no garbage (keep the delegate in a field).
+    /// </summary>
+    public TaskHandle StartTask(float seconds, Action then)
+    {
+        var scene = Scene ?? throw new InvalidOperationException("a task needs a component in a scene");
+        return scene.Tasks.Start(this, seconds, then);
     }
 
     /// <summary>Stops every task this component owns.</summary>

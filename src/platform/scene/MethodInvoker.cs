@@ -20,6 +20,13 @@ public static class MethodInvoker
 
     public static bool TryInvoke(object target, string name, object? arg)
     {
+        // A component's calls are bound once to delegates: calling them again makes no garbage.
+        if (target is Component c && Bound(c, name, arg, out var call))
+        {
+            if (call == null) return false;
+            call();
+            return true;
+        }
         var methods = Methods(target.GetType(), name);
         if (methods.Length == 0) return false;
         // Prefer the exact arity: no argument calls the method without parameters first.
@@ -43,6 +50,99 @@ public static class MethodInvoker
     }
 
     [ThreadStatic] private static object?[]? _oneArg;
+
+    /// <summary>Calls bound on one component at most: a caller passing ever new arguments is served unbound beyond it.</summary>
+    private const int MaxBoundPerComponent = 64;
+
+    /// <summary>
+    /// The call of a method by name with an argument on a component, bound to a delegate the first
+    /// time it is asked for (null: the component has no such method). False when it cannot be kept.
+    /// </summary>
+    internal static bool Bound(Component c, string name, object? arg, out Action? call)
+    {
+        var calls = c.BoundCalls ??= new Dictionary<(string, object?), Action?>();
+        if (calls.TryGetValue((name, arg), out call)) return true;
+        if (calls.Count >= MaxBoundPerComponent) return false;
+        call = Bind(c, name, arg);
+        calls[(name, arg)] = call;
+        return true;
+    }
+
+    /// <summary>Binds a call at load, so the first time it is made costs nothing either.</summary>
+    internal static void Prepare(Component c, string name, object? arg) => Bound(c, name, arg, out _);
+
+    /// <summary>The method TryInvoke would call, with the argument converted once, as a delegate; null when there is none.</summary>
+    private static Action? Bind(Component c, string name, object? arg)
+    {
+        var methods = Methods(c.GetType(), name);
+        if (methods.Length == 0) return null;
+        if (arg == null)
+            foreach (var m in methods)
+                if (m.Parameter == null) return Delegate0(c, m.Method);
+        foreach (var m in methods)
+            if (m.Parameter != null && TryConvert(arg, m.Parameter, out var v)) return Delegate1(c, m.Method, m.Parameter, v);
+        foreach (var m in methods)
+            if (m.Parameter == null) return Delegate0(c, m.Method);
+        return null;
+    }
+
+    private static Action Delegate0(Component c, MethodInfo m)
+    {
+        try
+        {
+            if (m.ReturnType == typeof(void)) return m.CreateDelegate<Action>(c);
+            return (Action)Generic(nameof(Returning0), m.ReturnType).Invoke(null, new object?[] { c, m })!;
+        }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or TargetInvocationException)
+        {
+            var none = Array.Empty<object?>();
+            return () => Call(c, m, none);
+        }
+    }
+
+    private static Action Delegate1(Component c, MethodInfo m, Type parameter, object? value)
+    {
+        try
+        {
+            return m.ReturnType == typeof(void)
+                ? (Action)Generic(nameof(Taking1), parameter).Invoke(null, new[] { c, m, value })!
+                : (Action)Generic(nameof(Returning1), parameter, m.ReturnType).Invoke(null, new[] { c, m, value })!;
+        }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or TargetInvocationException)
+        {
+            var args = new[] { value };
+            return () => Call(c, m, args);
+        }
+    }
+
+    private static MethodInfo Generic(string name, params Type[] types) =>
+        typeof(MethodInvoker).GetMethod(name, BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(types);
+
+    private static Action Returning0<TResult>(Component c, MethodInfo m)
+    {
+        var f = m.CreateDelegate<Func<TResult>>(c);
+        return () => StartIfTask(c, f());
+    }
+
+    private static Action Taking1<T>(Component c, MethodInfo m, object? value)
+    {
+        var f = m.CreateDelegate<Action<T>>(c);
+        var v = (T)value!;
+        return () => f(v);
+    }
+
+    private static Action Returning1<T, TResult>(Component c, MethodInfo m, object? value)
+    {
+        var f = m.CreateDelegate<Func<T, TResult>>(c);
+        var v = (T)value!;
+        return () => StartIfTask(c, f(v));
+    }
+
+    /// <summary>A method returning a task body is started as a timed task on its component.</summary>
+    private static void StartIfTask<TResult>(Component c, TResult result)
+    {
+        if (result is System.Collections.IEnumerator e) c.StartTask(e);
+    }
 
     private static void Call(object target, MethodInfo m, object?[] args)
     {

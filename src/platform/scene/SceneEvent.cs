@@ -16,15 +16,25 @@ public sealed class SceneEvent : ICloneableData
     public void Add(SceneObject target, string component, string method, object? arg = null) =>
         calls.Add(new SceneEventCall { target = target, component = component, method = method, arg = arg, hasArg = arg != null });
 
+    /// <summary>
+    /// Fires the calls in order, then the listeners. Calls and listeners added meanwhile wait for
+    /// the next time; the walk itself makes no garbage (the calls are bound when the scene loads).
+    /// </summary>
     public void Invoke()
     {
-        foreach (var call in calls.ToArray())
+        int n = calls.Count;
+        for (int i = 0; i < n && i < calls.Count; i++)
         {
+            var call = calls[i];
             var t = call.target;
             if (t == null || t.Destroyed) continue;
             bool done = false;
-            foreach (var c in t.Components.ToArray())
+            // The first component that has the method takes the call; it ends the walk, so the
+            // object's components may change inside it.
+            var components = t.Components;
+            for (int k = 0; k < components.Count; k++)
             {
+                var c = components[k];
                 if (c.IsDestroyed) continue;
                 if (call.component.Length > 0 && !IsOfKind(c.GetType(), call.component)) continue;
                 if (MethodInvoker.TryInvoke(c, call.method, call.hasArg ? call.arg : null)) { done = true; break; }
@@ -32,7 +42,23 @@ public sealed class SceneEvent : ICloneableData
             if (!done && call.method == "SetActive" && call.arg is bool b) { t.SetActive(b); done = true; }
             if (!done) Log.Warn($"scene event: {t.Path} has no method {call.component}.{call.method}");
         }
-        foreach (var l in _listeners.ToArray()) l();
+        int listeners = _listeners.Count;
+        for (int i = 0; i < listeners && i < _listeners.Count; i++) _listeners[i]();
+    }
+
+    /// <summary>Binds every call to the method it will make, as the scene loads.</summary>
+    internal void Prepare()
+    {
+        foreach (var call in calls)
+        {
+            var t = call.target;
+            if (t == null) continue;
+            foreach (var c in t.Components)
+            {
+                if (call.component.Length > 0 && !IsOfKind(c.GetType(), call.component)) continue;
+                if (MethodInvoker.Bound(c, call.method, call.hasArg ? call.arg : null, out var bound) && bound != null) break;
+            }
+        }
     }
 
     /// <summary>Whether a component class is the named one or derives from it.</summary>

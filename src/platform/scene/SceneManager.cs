@@ -87,6 +87,8 @@ public sealed class SceneManager
             try { p(scene); }
             catch (Exception ex) { Log.Error($"preparing scene '{scene.Name}' failed: {ex.GetType().Name}: {ex.Message}"); }
         }
+        try { CallBinding.Prepare(scene); }
+        catch (Exception ex) { Log.Error($"binding the events of scene '{scene.Name}' failed: {ex.GetType().Name}: {ex.Message}"); }
     }
 
     public void CloseActive() { Active?.Close(); Active = null; }

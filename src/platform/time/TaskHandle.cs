@@ -32,6 +32,8 @@ internal sealed class TaskState
     /// <summary>Counts the tasks this state has carried.</summary>
     public int Run;
     public readonly Stack<IEnumerator> Stack = new();
+    /// <summary>The body the task was started with.</summary>
+    public IEnumerator? Body;
     public double ResumeAt;
     public bool Unscaled;
     public long StartedFrame;

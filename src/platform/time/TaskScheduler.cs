@@ -11,11 +11,31 @@ public sealed class TaskScheduler
 {
     private readonly List<TaskState> _tasks = new();
     private readonly Stack<TaskState> _spare = new();
+    private readonly Stack<DelayedCall> _spareCalls = new();
     private readonly FrameClock _clock;
 
-    public TaskScheduler(FrameClock clock) { _clock = clock; }
+    /// <summary>Task states made with the scheduler, so the first tasks of a level make no garbage either.</summary>
+    private const int MadeAhead = 32;
+
+    public TaskScheduler(FrameClock clock)
+    {
+        _clock = clock;
+        _tasks.Capacity = MadeAhead;
+        for (int i = 0; i < MadeAhead; i++) { _spare.Push(new TaskState()); _spareCalls.Push(new DelayedCall()); }
+    }
 
     public int Count => _tasks.Count;
+
+    /// <summary>
+    /// Starts a task that waits scaled seconds and then makes one call: the same as a body that
+    /// yields Wait.Seconds and calls, without the body's garbage.
+    /// </summary>
+    public TaskHandle Start(Component owner, float seconds, Action then)
+    {
+        var call = _spareCalls.Count > 0 ? _spareCalls.Pop() : new DelayedCall();
+        call.Arm(seconds, then);
+        return Start(owner, call);
+    }
 
     public TaskHandle Start(Component owner, IEnumerator body)
     {
@@ -28,6 +48,7 @@ public sealed class TaskScheduler
         t.StartedFrame = _clock.FrameCount;
         t.Stack.Clear();
         t.Stack.Push(body);
+        t.Body = body;
         _tasks.Add(t);
         var h = new TaskHandle(t);
         Advance(t);
@@ -64,6 +85,8 @@ public sealed class TaskScheduler
         {
             var t = _tasks[i];
             if (t.IsRunning) { _tasks[kept++] = t; continue; }
+            if (t.Body is DelayedCall call) { call.Disarm(); _spareCalls.Push(call); }
+            t.Body = null;
             t.Stack.Clear();
             t.Owner = null!;
             _spare.Push(t);
@@ -135,6 +158,29 @@ public sealed class TaskScheduler
                     return;
             }
         }
+    }
+
+    /// <summary>The body of a task that waits once and calls once; the scheduler keeps them for later tasks.</summary>
+    private sealed class DelayedCall : IEnumerator
+    {
+        // Its own wait, of the length it is armed with: no wait is looked up or made.
+        private readonly WaitSeconds _wait = new(0f);
+        private Action? _then;
+        private int _step;
+
+        public void Arm(float seconds, Action then) { _wait.Duration = seconds; _then = then; _step = 0; }
+        public void Disarm() => _then = null;
+
+        public object? Current => _step == 1 ? _wait : null;
+
+        public bool MoveNext()
+        {
+            if (_step == 0) { _step = 1; return true; }
+            if (_step == 1) { _step = 2; _then?.Invoke(); }
+            return false;
+        }
+
+        public void Reset() => _step = 0;
     }
 
     private static IEnumerator WaitFor(TaskHandle other)

@@ -102,7 +102,7 @@ internal sealed class UiPointerSystem : IEngineSystem
             p.Click = Handler<IPointerClickHandler>(obj);
             p.DragTarget = Handler<IDragHandler>(obj) ?? Handler<IBeginDragHandler>(obj);
             d.pointerPress = p.Press;
-            Send<IPointerDownHandler>(p.Press, h => h.OnPointerDown(d));
+            Send<IPointerDownHandler>(p.Press, d, static (h, d) => h.OnPointerDown(d));
             return;
         }
         if (!p.Down) return;
@@ -113,9 +113,9 @@ internal sealed class UiPointerSystem : IEngineSystem
             {
                 p.Dragging = true;
                 d.dragging = true;
-                Send<IBeginDragHandler>(p.DragTarget, h => h.OnBeginDrag(d));
+                Send<IBeginDragHandler>(p.DragTarget, d, static (h, d) => h.OnBeginDrag(d));
             }
-            if (p.Dragging && d.delta != Vector2.Zero) Send<IDragHandler>(p.DragTarget, h => h.OnDrag(d));
+            if (p.Dragging && d.delta != Vector2.Zero) Send<IDragHandler>(p.DragTarget, d, static (h, d) => h.OnDrag(d));
         }
         if (up) Release(p, pos);
     }
@@ -124,13 +124,13 @@ internal sealed class UiPointerSystem : IEngineSystem
     {
         var d = p.Data;
         p.Down = false;
-        Send<IPointerUpHandler>(p.Press, h => h.OnPointerUp(d));
+        Send<IPointerUpHandler>(p.Press, d, static (h, d) => h.OnPointerUp(d));
         if (p.Click != null)
         {
             var now = Hit(_items, pos);
-            if (Handler<IPointerClickHandler>(now?.Object) == p.Click) Send<IPointerClickHandler>(p.Click, h => h.OnPointerClick(d));
+            if (Handler<IPointerClickHandler>(now?.Object) == p.Click) Send<IPointerClickHandler>(p.Click, d, static (h, d) => h.OnPointerClick(d));
         }
-        if (p.Dragging) Send<IEndDragHandler>(p.DragTarget, h => h.OnEndDrag(d));
+        if (p.Dragging) Send<IEndDragHandler>(p.DragTarget, d, static (h, d) => h.OnEndDrag(d));
         p.Dragging = false;
         d.dragging = false;
         p.Press = p.Click = p.DragTarget = null;
@@ -146,13 +146,14 @@ internal sealed class UiPointerSystem : IEngineSystem
         return null;
     }
 
-    private static void Send<T>(SceneObject? o, Action<T> call) where T : class
+    /// <summary>Calls the handlers of an object with the pointer's data (static calls: a frame of pointing makes no garbage).</summary>
+    private static void Send<T>(SceneObject? o, PointerEventData d, Action<T, PointerEventData> call) where T : class
     {
         if (o == null || o.Destroyed) return;
         foreach (var c in o.Components.ToArray())
         {
             if (c is not T h || !c.IsActiveAndEnabled) continue;
-            try { call(h); }
+            try { call(h, d); }
             catch (Exception ex) { Log.Error($"pointer event of {c} failed: {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}"); }
         }
     }
