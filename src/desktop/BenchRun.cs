@@ -133,6 +133,8 @@ public sealed class BenchRun
         var leg = InputScript.Parse(script, "bench route", out var error);
         if (leg == null) { Log.Warn($"bench: the route cannot be walked to {target}: {error}"); return null; }
         leg.WalkGrid = _walkGrid;
+        // A line in the log for each leg would be garbage the frames of the run are charged with.
+        leg.LogsEnd = false;
         return leg;
     }
 

@@ -72,6 +72,8 @@ public sealed partial class InputScript : IInputDevice
 
     /// <summary>Ends the application when the script ends (the host's runs); tests leave it off.</summary>
     public bool QuitAtEnd { get; set; }
+    /// <summary>Whether the end of the script is written to the log (a bench's many short walks keep quiet).</summary>
+    public bool LogsEnd { get; set; } = true;
     /// <summary>Whether a failed line is an error of the run (a test script's), or only a note (a walk a bot will try another way).</summary>
     public bool FailureIsError { get; set; } = true;
 
@@ -215,7 +217,7 @@ public sealed partial class InputScript : IInputDevice
     private void Pass(string why)
     {
         State = Outcome.Passed;
-        Log.Info($"input script {FileName}: ended at frame {Frame} ({why})");
+        if (LogsEnd) Log.Info($"input script {FileName}: ended at frame {Frame} ({why})");
         if (QuitAtEnd) Application.Quit(0);
     }
 
