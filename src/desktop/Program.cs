@@ -12,15 +12,18 @@ public static class Program
     /// <summary>"validate FILE…", --help and --headless are handled by the host; everything else opens the window.</summary>
     public static int Main(string[] args)
     {
+        StartTimer.Mark("runtime");
         TypeRegistry.AddAssembly(typeof(Darkroom.Game.GameControll).Assembly);
         int code = GameHost.Main(args, RunWindowed, MakeAutoPlayer, Darkroom.Game.AutoplaySoak.Run);
         if (BenchRun.SplitLine != null) Console.WriteLine(BenchRun.SplitLine);
         if (BenchRun.ResultLine != null) Console.WriteLine(BenchRun.ResultLine);
         if (_autoPlayer?.ResultLine != null) Console.WriteLine(_autoPlayer.ResultLine);
+        if (_startLine != null) Console.WriteLine(_startLine);
         return code;
     }
 
     private static Darkroom.Game.AutoPlayer? _autoPlayer;
+    private static string? _startLine;
 
     private static IInputDevice MakeAutoPlayer(HostOptions options) =>
         _autoPlayer = new Darkroom.Game.AutoPlayer(options.Seed ?? 0) { QuitAtEnd = true };
@@ -32,18 +35,24 @@ public static class Program
         if (host == null) { Console.Error.WriteLine(Log.Clean("darkroom: " + error)); return 1; }
         var engine = host.Engine;
         Application.Opener = AddressOpener.Open;
+        StartTimer.Mark("host");
 
         if (!Window.Open(options)) { Console.Error.WriteLine("darkroom: cannot open a window (no display?); --headless runs without one"); return 1; }
+        StartTimer.Mark("window");
         var renderer = new Renderer(host.ContentRoot);
         if (!renderer.Ready) { Window.Close(); Console.Error.WriteLine("darkroom: the shaders could not be built (see the log)"); return 1; }
+        StartTimer.Mark("shaders");
         engine.Input.Devices.Add(new DesktopInput(options.Touch));
         var debug = new DebugView(renderer);
         UiRenderer.RenderTextureLookup = name => Renderer.TryGetTargetTexture(name, out var texture) ? texture : null;
         UiRenderer.Load();
+        StartTimer.Mark("ui");
         AudioDevice.Start(engine);
+        StartTimer.Mark("audio");
 
         int exitCode = 0;
         if (!host.OpenFirstScene()) exitCode = 1;
+        StartTimer.Mark("scene");
         var bench = options.Bench ? new BenchRun(options.Frames) : null;
         int stopAfter = options.Screenshot != null ? options.Frames ?? 30 : bench?.Frames ?? options.Frames ?? int.MaxValue;
 
@@ -82,6 +91,18 @@ public static class Program
             if (host.Script?.TakeScreenshotRequest() is { } shot && !Window.SaveScreenshot(shot)) exitCode = 1;
             Raylib.EndDrawing();
             bench?.FrameDone(frame);
+            if (options.TimeStart)
+            {
+                if (frame == 1) StartTimer.Mark("first_frame");
+                // The menu (or the scene the flags name) is up once a frame of it has been presented.
+                if (scene != null && (options.Scene != null ? scene.Name == options.Scene : scene.Find<Darkroom.Game.MainMenu>() != null))
+                {
+                    StartTimer.Mark("to_menu");
+                    _startLine = StartTimer.Line();
+                    break;
+                }
+                if (frame == StartTimer.MaxFrames) { Console.Error.WriteLine($"darkroom: the menu did not open in {frame} frames"); exitCode = 1; }
+            }
         }
 
         bench?.Report(renderer);

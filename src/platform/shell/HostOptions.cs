@@ -24,6 +24,8 @@ public sealed class HostOptions
     /// <summary>Frames to run; null when not given.</summary>
     public int? Frames { get; private set; }
     public bool Bench { get; private set; }
+    /// <summary>Whether --time-start was given: the time from the process's start to the menu's first frame is printed.</summary>
+    public bool TimeStart { get; private set; }
     /// <summary>The quality level to draw at (--quality 0..2), over the player's setting; null when not given.</summary>
     public int? Quality { get; private set; }
     public bool Headless { get; private set; }
@@ -68,6 +70,7 @@ public sealed class HostOptions
           --screenshot PATH     write a PNG of frame N (see --frames) and exit
           --frames N            number of frames to run (with --screenshot or --headless)
           --bench               walk a route through the level with vsync off, print frame times, exit
+          --time-start          print how long the start took, to the menu's first frame in the window, exit
           --quality N           draw at quality level N (0 low, 1 medium, 2 high) for this run
           --headless            run without a window (with --scene and --frames)
           --input-script FILE   play scripted input from FILE (see content/scripts), exit at its end
@@ -178,6 +181,7 @@ public sealed class HostOptions
                 case "--fullscreen": NoValue(); Fullscreen = true; break;
                 case "--touch": NoValue(); Touch = true; break;
                 case "--bench": NoValue(); Bench = true; break;
+                case "--time-start": NoValue(); TimeStart = true; break;
                 case "--headless": NoValue(); Headless = true; break;
                 case "--autoplay": NoValue(); Autoplay = true; break;
                 case "--help" or "-h": NoValue(); Help = true; break;
