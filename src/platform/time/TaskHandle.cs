@@ -31,7 +31,7 @@ internal sealed class TaskState
     public bool IsRunning;
     /// <summary>Counts the tasks this state has carried.</summary>
     public int Run;
-    public readonly Stack<IEnumerator> Stack = new();
+    public readonly Stack<IEnumerator> Stack = new(4);
     /// <summary>The body the task was started with.</summary>
     public IEnumerator? Body;
     public double ResumeAt;

@@ -14,11 +14,10 @@ public class FrameAllocationTests
         var gc = run.Find<GameControll>();
         Assert.False(gc.player!.locked);
         var enemy = Assert.Single(gc.enemy);
-        // The enemy walks its rounds and hunts, but never lays hands on the player (a catch would end
-        // the play measured here) and keeps away from its interaction points: starting the waits of
-        // one makes garbage of its own, which is not a frame's.
+        // The enemy walks its rounds, stops at its interaction points and hunts, but never lays hands
+        // on the player (a catch would end the play measured here).
         enemy.killDistance = -1f;
-        enemy.m_useEnemyInteractPoints = false;
+        Assert.True(enemy.m_useEnemyInteractPoints);
 
         // The player walks from room to room, three times round, while the enemy goes its rounds and hunts;
         // the first round warms up (first sounds, first door swings, first paths).
@@ -35,6 +34,11 @@ public class FrameAllocationTests
         run.Engine.Input.Script = walk;
         run.Frames(900);
 
+        // The enemy is put by a point it stops at on its rounds, so the frames measured see it act there.
+        var cart = run.Engine.ActiveScene!.FindAll<EnemyInteractPoint>().Single(p => p.Object.Name == "Cart");
+        Assert.False(cart.m_alreadyUsed);
+        enemy.agent!.Warp(cart.m_enemyStartActionPoint!.Position);
+        enemy.ResetPatrol();
         float walked = 0, hunted = 0;
         var player = gc.player.Transform;
         Vector3 p = player.Position, e = enemy.Transform.Position;
@@ -51,5 +55,6 @@ public class FrameAllocationTests
         Assert.False(walk!.Finished, walk.FailureMessage);
         Assert.True(walked > 10f, $"the player walked {walked:F1} m");
         Assert.True(hunted > 5f, $"the enemy moved {hunted:F1} m");
+        Assert.True(cart.m_alreadyUsed, "the enemy did not act at the cart in the frames measured");
     }
 }
