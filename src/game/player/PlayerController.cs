@@ -293,8 +293,7 @@ public sealed partial class PlayerController : Component
         }
         else if (state == 2)
         {
-            // The source's volume follows the pace of the footsteps; the last cry is at full voice.
-            if (dyingSound != null && AS != null) { AS.volume = 1f; AS.PlayOneShot(dyingSound); }
+            if (dyingSound != null && AS != null) AS.PlayOneShot(dyingSound);
             gameControll?.StartTask(gameControll.WaitKillAnim(KillAnimTime));
         }
     }
@@ -315,8 +314,8 @@ public sealed partial class PlayerController : Component
     {
         if (footSteps.Length < 2 || AS == null) return;
         var clip = footSteps[GameRandom.Shared.Range(1, footSteps.Length)];
-        AS.volume = moveSpeed / 6f;
-        AS.PlayOneShot(clip);
+        // The step's own volume: the source's would turn down everything else it plays (the typing, the last cry).
+        AS.PlayOneShot(clip, moveSpeed / 6f);
     }
 
     private void SetBodyFloat(string name, float value, float dt) => m_TPS_Player?.SetFloat(name, value, AnimDamp, dt);

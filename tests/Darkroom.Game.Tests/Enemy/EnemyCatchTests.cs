@@ -20,9 +20,11 @@ public class EnemyCatchTests
         using var rig = new HuntRig();
         var e = rig.Enemy;
         var cam = rig.Player.cameraTransform!;
-        // Footsteps left the player's source quiet; the last cry is still at full voice.
+        // A quiet step just before: the last cry is still at full voice.
         rig.Player.dyingSound = SynthRecipes.Build("playerDying");
-        rig.Player.AS!.volume = 0.3f;
+        rig.Player.footSteps = new AudioClip?[] { null, SynthRecipes.Build("footstep1") };
+        rig.Player.moveSpeed = 1.8f;
+        rig.Player.FootStepPlay();
         // The player looks away from the enemy.
         rig.Player.Transform.Rotation = MathUtil.LookRotation(-Vector3.UnitZ);
         Close(rig, e);

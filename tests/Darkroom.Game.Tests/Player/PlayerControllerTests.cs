@@ -222,13 +222,19 @@ public class PlayerSoundTests
     }
 
     [Fact]
-    public void FootstepVolumeFollowsThePace()
+    public void FootstepVolumeFollowsThePaceAndLeavesTheSourcesOtherSoundsAlone()
     {
-        using var rig = new PlayerRig((r, _) => r.Player.footSteps = new AudioClip?[] { null, LevelRig.Clip("footstep1"), LevelRig.Clip("footstep2") });
+        using var rig = new PlayerRig((r, _) => r.Player.footSteps = new AudioClip?[] { null, LevelRig.Clip("footstep1"), LevelRig.Clip("footstep1") });
         rig.Step();
+        var source = rig.Player.AS!;
+        source.PlayOneShot(LevelRig.Clip("typing"));
         rig.Player.moveSpeed = 3f;
         rig.Player.FootStepPlay();
-        Assert.Equal(0.5f, rig.Player.AS!.volume);
+        var sounds = new List<PlayingSound>();
+        Mixer.Current!.Playing(sounds);
+        Assert.Equal(0.5f, sounds.Single(p => p.Clip == "footstep1").Gain, 3);
+        Assert.Equal(1f, sounds.Single(p => p.Clip == "typing").Gain, 3);
+        Assert.Equal(1f, source.volume);
     }
 
     [Fact]
