@@ -56,8 +56,7 @@ public sealed class AudioTests : IDisposable
     [InlineData("doorSlam", SoundBus.Effects)]
     public void EachSoundPlaysAtItsLevel(string clip, SoundBus bus)
     {
-        Assert.Equal(bus, SoundBuses.Of(clip));
-        Assert.All(SoundBuses.Named, n => Assert.Contains(n, SynthRecipes.Names));
+        Assert.Equal(bus, SynthRecipes.BusOf(clip));
     }
 
     [Theory]

@@ -11,38 +11,6 @@ namespace Darkroom.Game;
 /// </summary>
 public sealed class Captions : Component
 {
-    /// <summary>What each clip is called in a caption, by the clip's name.</summary>
-    public static readonly IReadOnlyDictionary<string, string> Table = new Dictionary<string, string>(StringComparer.Ordinal)
-    {
-        ["footstep1"] = "your footsteps", ["footstep2"] = "your footsteps", ["footstep3"] = "your footsteps", ["footstep4"] = "your footsteps",
-        ["breath"] = "your breathing quickens",
-        ["type1"] = "typing", ["type2"] = "typing", ["type3"] = "typing", ["typeSpace"] = "typing",
-        ["doorCreak"] = "a door creaks",
-        ["switch"] = "a switch clicks",
-        ["drone"] = "a low drone",
-        ["heartbeat"] = "a heartbeat",
-        ["sting"] = "a sharp sting",
-        ["cameraClick"] = "a camera clicks",
-        ["monitorOn"] = "a monitor hums on", ["monitorOff"] = "a monitor dies",
-        ["paper"] = "paper rustles",
-        ["thud"] = "a thud",
-        ["enemyStep1"] = "slow footsteps", ["enemyStep2"] = "slow footsteps", ["enemyStep3"] = "slow footsteps", ["enemyStep4"] = "slow footsteps",
-        ["enemyBreath"] = "rasping breath",
-        ["enemyCatch"] = "a shriek",
-        ["enemyKill"] = "a scream",
-        ["playerDying"] = "you cry out",
-        ["take"] = "something is taken",
-        ["doorSlam"] = "a door slams", ["doorSlide"] = "a door slides", ["unlock"] = "a lock turns",
-        ["knock"] = "something clatters", ["closetRattle"] = "a closet rattles",
-        ["fuseHum"] = "a fuse box hums", ["powerOn"] = "the power comes on",
-        ["tubeHum"] = "a light tube buzzes", ["ventDraught"] = "air moans in a vent",
-        ["heartMonitor"] = "a heart monitor beeps", ["drip"] = "water drips",
-        ["musicBox"] = "a music box plays", ["gurneyRoll"] = "wheels squeak", ["morgueDrawer"] = "a drawer slides open",
-        ["basementHum"] = "a low hum", ["drips"] = "water drips", ["pipeKnocks"] = "pipes knock far off",
-        ["lampBuzz"] = "a lamp buzzes", ["boilerRumble"] = "a boiler roars", ["pipeBang"] = "a pipe clangs",
-        ["draught"] = "wind moans under the roof", ["floorCreak"] = "a floorboard creaks",
-    };
-
     /// <summary>Sounds quieter than this at the listener get no caption.</summary>
     public const float Audible = 0.03f;
     /// <summary>A caption stays this long after its sound ends, then fades over <see cref="FadeTime"/>.</summary>
@@ -118,7 +86,7 @@ public sealed class Captions : Component
             _hasListener = mixer.Listener(out _listenerAt, out _listenerTurn);
             foreach (var s in _playing)
             {
-                if (!Table.TryGetValue(s.Clip, out var name) || s.Gain < Audible) continue;
+                if (s.Gain < Audible || SynthRecipes.CaptionOf(s.Clip) is not { } name) continue;
                 if (!_now.TryGetValue(name, out var best) || s.Gain > best.Gain) _now[name] = (s.Gain, s.From);
             }
         }

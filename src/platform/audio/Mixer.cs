@@ -92,7 +92,7 @@ public sealed class Mixer : IEngineSystem
         var v = _spareVoices.Count > 0 ? _spareVoices.Pop() : new Voice();
         v.Use++;
         (v.Clip, v.Pos, v.Volume, v.Loop, v.Source, v.OneShot, v.Position, v.SpatialBlend) = (clip, 0, volume, loop, source, oneShot, position, spatialBlend);
-        (v.MinDistance, v.MaxDistance, v.Pitch, v.Paused, v.Done, v.Bus) = (1f, 25f, 1f, false, false, SoundBuses.Of(clip.AssetName));
+        (v.MinDistance, v.MaxDistance, v.Pitch, v.Paused, v.Done, v.Bus) = (1f, 25f, 1f, false, false, SynthRecipes.BusOf(clip.AssetName));
         if (source != null) CopyFromSource(v, source);
         if (v.SpatialBlend > 0f && Engine.HasCurrent && Engine.Current.ActiveScene is { } scene) FindListener(scene);
         UpdateGains(v);

@@ -16,70 +16,79 @@ public static partial class SynthRecipes
 {
     private const int Rate = Mixer.SampleRate;
 
-    private static readonly Dictionary<string, Func<AudioClip>> Recipes = new()
+    /// <summary>A sound of the game: how it is made, what a caption calls it, and the level it plays at.</summary>
+    private readonly record struct Sound(Func<AudioClip> Make, string Caption, SoundBus Bus = SoundBus.Effects);
+
+    private static readonly Dictionary<string, Sound> Recipes = new()
     {
-        ["footstep1"] = () => Footstep("footstep1", 1, 0.9f),
-        ["footstep2"] = () => Footstep("footstep2", 2, 1.0f),
-        ["footstep3"] = () => Footstep("footstep3", 3, 1.1f),
-        ["footstep4"] = () => Footstep("footstep4", 4, 0.95f),
-        ["breath"] = Breath,
-        ["type1"] = () => TypeKey("type1", 5, 3100f),
-        ["type2"] = () => TypeKey("type2", 6, 2600f),
-        ["type3"] = () => TypeKey("type3", 7, 3600f),
-        ["typeSpace"] = TypeSpace,
-        ["doorCreak"] = DoorCreak,
-        ["switch"] = Switch,
-        ["drone"] = Drone,
-        ["heartbeat"] = Heartbeat,
-        ["sting"] = Sting,
-        ["cameraClick"] = CameraClick,
-        ["monitorOn"] = () => Monitor("monitorOn", on: true),
-        ["monitorOff"] = () => Monitor("monitorOff", on: false),
-        ["paper"] = Paper,
-        ["thud"] = Thud,
-        ["enemyStep1"] = () => EnemyStep("enemyStep1", 1, 1.0f),
-        ["enemyStep2"] = () => EnemyStep("enemyStep2", 2, 0.9f),
-        ["enemyStep3"] = () => EnemyStep("enemyStep3", 3, 1.08f),
-        ["enemyStep4"] = () => EnemyStep("enemyStep4", 4, 0.95f),
-        ["enemyBreath"] = EnemyBreath,
-        ["enemyCatch"] = EnemyCatch,
-        ["enemyKill"] = EnemyKill,
-        ["playerDying"] = PlayerDying,
-        ["take"] = Take,
-        ["doorSlam"] = DoorSlam,
-        ["doorSlide"] = DoorSlide,
-        ["unlock"] = Unlock,
-        ["knock"] = Knock,
-        ["closetRattle"] = ClosetRattle,
-        ["fuseHum"] = FuseHum,
-        ["powerOn"] = PowerOn,
-        ["tubeHum"] = TubeHum,
-        ["ventDraught"] = VentDraught,
-        ["heartMonitor"] = HeartMonitor,
-        ["drip"] = Drip,
-        ["musicBox"] = MusicBox,
-        ["gurneyRoll"] = GurneyRoll,
-        ["morgueDrawer"] = MorgueDrawer,
-        ["basementHum"] = BasementHum,
-        ["drips"] = Drips,
-        ["pipeKnocks"] = PipeKnocks,
-        ["lampBuzz"] = LampBuzz,
-        ["boilerRumble"] = BoilerRumble,
-        ["pipeBang"] = PipeBang,
-        ["draught"] = Draught,
-        ["floorCreak"] = FloorCreak,
+        ["footstep1"] = new(() => Footstep("footstep1", 1, 0.9f), "your footsteps"),
+        ["footstep2"] = new(() => Footstep("footstep2", 2, 1.0f), "your footsteps"),
+        ["footstep3"] = new(() => Footstep("footstep3", 3, 1.1f), "your footsteps"),
+        ["footstep4"] = new(() => Footstep("footstep4", 4, 0.95f), "your footsteps"),
+        ["breath"] = new(Breath, "your breathing quickens", SoundBus.Voice),
+        ["type1"] = new(() => TypeKey("type1", 5, 3100f), "typing"),
+        ["type2"] = new(() => TypeKey("type2", 6, 2600f), "typing"),
+        ["type3"] = new(() => TypeKey("type3", 7, 3600f), "typing"),
+        ["typeSpace"] = new(TypeSpace, "typing"),
+        ["doorCreak"] = new(DoorCreak, "a door creaks"),
+        ["switch"] = new(Switch, "a switch clicks"),
+        ["drone"] = new(Drone, "a low drone", SoundBus.Ambience),
+        ["heartbeat"] = new(Heartbeat, "a heartbeat", SoundBus.Ambience),
+        ["sting"] = new(Sting, "a sharp sting"),
+        ["cameraClick"] = new(CameraClick, "a camera clicks"),
+        ["monitorOn"] = new(() => Monitor("monitorOn", on: true), "a monitor hums on"),
+        ["monitorOff"] = new(() => Monitor("monitorOff", on: false), "a monitor dies"),
+        ["paper"] = new(Paper, "paper rustles"),
+        ["thud"] = new(Thud, "a thud"),
+        ["enemyStep1"] = new(() => EnemyStep("enemyStep1", 1, 1.0f), "slow footsteps"),
+        ["enemyStep2"] = new(() => EnemyStep("enemyStep2", 2, 0.9f), "slow footsteps"),
+        ["enemyStep3"] = new(() => EnemyStep("enemyStep3", 3, 1.08f), "slow footsteps"),
+        ["enemyStep4"] = new(() => EnemyStep("enemyStep4", 4, 0.95f), "slow footsteps"),
+        ["enemyBreath"] = new(EnemyBreath, "rasping breath", SoundBus.Voice),
+        ["enemyCatch"] = new(EnemyCatch, "a shriek"),
+        ["enemyKill"] = new(EnemyKill, "a scream"),
+        ["playerDying"] = new(PlayerDying, "you cry out"),
+        ["take"] = new(Take, "something is taken"),
+        ["doorSlam"] = new(DoorSlam, "a door slams"),
+        ["doorSlide"] = new(DoorSlide, "a door slides"),
+        ["unlock"] = new(Unlock, "a lock turns"),
+        ["knock"] = new(Knock, "something clatters"),
+        ["closetRattle"] = new(ClosetRattle, "a closet rattles"),
+        ["fuseHum"] = new(FuseHum, "a fuse box hums"),
+        ["powerOn"] = new(PowerOn, "the power comes on"),
+        ["tubeHum"] = new(TubeHum, "a light tube buzzes", SoundBus.Ambience),
+        ["ventDraught"] = new(VentDraught, "air moans in a vent", SoundBus.Ambience),
+        ["heartMonitor"] = new(HeartMonitor, "a heart monitor beeps", SoundBus.Ambience),
+        ["drip"] = new(Drip, "water drips", SoundBus.Ambience),
+        ["musicBox"] = new(MusicBox, "a music box plays", SoundBus.Ambience),
+        ["gurneyRoll"] = new(GurneyRoll, "wheels squeak"),
+        ["morgueDrawer"] = new(MorgueDrawer, "a drawer slides open"),
+        ["basementHum"] = new(BasementHum, "a low hum", SoundBus.Ambience),
+        ["drips"] = new(Drips, "water drips", SoundBus.Ambience),
+        ["pipeKnocks"] = new(PipeKnocks, "pipes knock far off", SoundBus.Ambience),
+        ["lampBuzz"] = new(LampBuzz, "a lamp buzzes", SoundBus.Ambience),
+        ["boilerRumble"] = new(BoilerRumble, "a boiler roars", SoundBus.Ambience),
+        ["pipeBang"] = new(PipeBang, "a pipe clangs"),
+        ["draught"] = new(Draught, "wind moans under the roof", SoundBus.Ambience),
+        ["floorCreak"] = new(FloorCreak, "a floorboard creaks"),
     };
 
     public static IEnumerable<string> Names => Recipes.Keys;
 
     /// <summary>A fresh clip of a recipe (not the registered asset); null for an unknown name.</summary>
-    public static AudioClip? Build(string name) => Recipes.TryGetValue(name, out var recipe) ? recipe() : null;
+    public static AudioClip? Build(string name) => Recipes.TryGetValue(name, out var sound) ? sound.Make() : null;
+
+    /// <summary>What a caption calls a sound of the game; null for a clip that is not one.</summary>
+    public static string? CaptionOf(string name) => Recipes.TryGetValue(name, out var sound) ? sound.Caption : null;
+
+    /// <summary>The level a clip plays at: breathing is a voice, drones and loops of a place are ambience, the rest (and any other clip) effects.</summary>
+    public static SoundBus BusOf(string name) => Recipes.TryGetValue(name, out var sound) ? sound.Bus : SoundBus.Effects;
 
     /// <summary>Registers every recipe that has no asset of its name yet.</summary>
     public static void RegisterAll()
     {
-        foreach (var (name, recipe) in Recipes)
-            if (!Assets.Has<AudioClip>(name)) Assets.Register(name, recipe);
+        foreach (var (name, sound) in Recipes)
+            if (!Assets.Has<AudioClip>(name)) Assets.Register(name, sound.Make);
     }
 
     // ---- building blocks ----

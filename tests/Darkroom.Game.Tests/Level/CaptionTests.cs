@@ -77,10 +77,8 @@ public sealed class CaptionTests : IDisposable
     [Fact]
     public void Every_sound_of_the_game_has_a_caption()
     {
-        SynthRecipes.RegisterAll();
         foreach (var name in SynthRecipes.Names)
-            Assert.True(Captions.Table.ContainsKey(name), $"no caption for {name}");
-        foreach (var name in new[] { "enemyStep1", "enemyStep2", "enemyStep3", "enemyStep4", "enemyBreath", "enemyCatch", "enemyKill", "take" })
-            Assert.True(Captions.Table.ContainsKey(name), name);
+            Assert.False(string.IsNullOrWhiteSpace(SynthRecipes.CaptionOf(name)), $"no caption for {name}");
+        Assert.Null(SynthRecipes.CaptionOf("someoneElsesClip"));
     }
 }
