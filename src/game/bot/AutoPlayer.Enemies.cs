@@ -468,7 +468,7 @@ public sealed partial class AutoPlayer
 
     /// <summary>Runs while the bot runs from an enemy and the stamina lasts; walks otherwise.</summary>
     private void Pace(VirtualInput input, PlayerController player) =>
-        Switch(input, Bindings.Run, PlayerSettings.IsRunHold, _wantRun && !player.crouch && !player.m_staminaRecovery, player.m_running, ref _paceAt);
+        Switch(input, Bindings.Run, PlayerSettings.IsRunHold, (_wantRun || Hurry(player)) && !player.crouch && !player.m_staminaRecovery, player.m_running, ref _paceAt);
 
     /// <summary>Whether a point stands in the light of one of the level's lamps (the player's own torch aside).</summary>
     private bool IsLit(Vector3 p)

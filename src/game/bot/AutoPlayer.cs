@@ -173,6 +173,26 @@ public sealed partial class AutoPlayer : IInputDevice
         if (failed) Blocked(player);
     }
 
+    /// <summary>Stamina at which a walk is run, and below which it goes on at a walk (kept for a chase).</summary>
+    private const float HurryFrom = 80f, HurryReserve = 50f;
+    /// <summary>No walk is run this long after an enemy was last seen or heard, in seconds.</summary>
+    private const float HurryQuietSeconds = 10f;
+    private bool _hurrying;
+
+    /// <summary>
+    /// A walk on an errand is run while no enemy has been about lately and the stamina lasts above
+    /// what a chase would want (the enemies do not hear the running feet, only the time counts).
+    /// </summary>
+    private bool Hurry(PlayerController player)
+    {
+        if (_errandKind != Errand.Walk || _errand == null || player.m_staminaRecovery) return _hurrying = false;
+        foreach (var s in _known.Values)
+            if (_frame - s.Frame < HurryQuietSeconds * 60) return _hurrying = false;
+        if (player.m_stamina < HurryReserve) _hurrying = false;
+        else if (player.m_stamina >= HurryFrom) _hurrying = true;
+        return _hurrying;
+    }
+
     /// <summary>Crouches where the ceiling ahead is too low to stand, and stands up again once there is room.</summary>
     private void Posture(VirtualInput input, PlayerController player) =>
         Switch(input, Bindings.Crouch, PlayerSettings.IsCrouchHold, LowCeiling(player), player.crouch, ref _postureAt);
@@ -196,8 +216,8 @@ public sealed partial class AutoPlayer : IInputDevice
     /// <summary>
     /// Whether the ceiling over the feet, or a stride ahead along the walk, is lower than the
     /// player standing. Only floor the walk can go on to counts as ahead: a desk or a counter in
-    /// front of a player that stands still to use what lies on it is no ceiling (crouched, the
-    /// eyes would drop below its top and the hand could not reach it).
+    /// front of the player is no ceiling (crouched, the eyes would drop below its top and the
+    /// hand could not reach what lies on it).
     /// </summary>
     private bool LowCeiling(PlayerController player)
     {
@@ -205,8 +225,10 @@ public sealed partial class AutoPlayer : IInputDevice
         var feet = Feet(player);
         float need = (player.normalHeight > 0 ? player.normalHeight : mover.height) + 0.1f;
         if (HeadRoom(feet, mover.radius, player.obstacleLayers) < need) return true;
+        // Held up at a crawl's mouth, the way on is where the player faces.
         var ahead = Flat(mover.velocity);
-        if (ahead.LengthSquared() < 0.09f) return false;
+        if (ahead.LengthSquared() < 0.09f) ahead = Flat(player.Transform.Forward);
+        if (ahead.LengthSquared() < 1e-6f) return false;
         var stride = feet + Vector3.Normalize(ahead) * 0.8f;
         if (_grid != null && _grid.NodeAt(stride) < 0) return false;
         return HeadRoom(stride, mover.radius, player.obstacleLayers) < need;
@@ -266,6 +288,7 @@ public sealed partial class AutoPlayer : IInputDevice
         _hidFrames.Clear();
         _sameFloor = Array.Empty<int>();
         _screensAt = -100000;
+        _hurrying = false;
         _lamps.Clear();
         var player = scene.Find<GameControll>()?.player?.Object;
         foreach (var o in scene.AllObjects())
