@@ -207,6 +207,8 @@ public sealed class BenchRun
     private readonly long[] _phaseBytes = new long[4];
     private double _lastMark;
     private long _lastBytes;
+    // Sent to the graphics driver over the measured frames: what the world's issue time goes on.
+    private long _drawCalls, _triangles;
     private int _gcAtStart;
     private long _allocatedAtStart;
 
@@ -221,12 +223,19 @@ public sealed class BenchRun
         _lastBytes = bytes;
     }
 
-    public void FrameDone(int frame)
+    /// <summary>Ends a frame: its time, and the draw calls and triangles the renderer sent for it.</summary>
+    public void FrameDone(int frame, Renderer renderer)
     {
         Mark(Phase.Present);
-        if (frame > WarmUpFrames) _ms.Add(_watch.Elapsed.TotalMilliseconds);
+        if (frame > WarmUpFrames)
+        {
+            _ms.Add(_watch.Elapsed.TotalMilliseconds);
+            _drawCalls += renderer.DrawCalls;
+            _triangles += renderer.Triangles;
+        }
         else
         {
+            _drawCalls = _triangles = 0;
             Array.Clear(_phaseMs);
             Array.Clear(_phaseBytes);
             _gcAtStart = GC.CollectionCount(0);
@@ -254,7 +263,7 @@ public sealed class BenchRun
         Log.Info(string.Create(CultureInfo.InvariantCulture,
             $"bench: {Screen.Width}x{Screen.Height}, quality {QualitySettings.Level}, {route}, last frame {renderer.DrawCalls} draw calls, {renderer.Triangles} triangles; {perFrame:F0} bytes allocated per frame (step {_phaseBytes[0] / (double)n:F0}, world {_phaseBytes[2] / (double)n:F0}, UI {_phaseBytes[1] / (double)n:F0}, present {_phaseBytes[3] / (double)n:F0}), {GC.CollectionCount(0) - _gcAtStart} collections"));
         SplitLine = string.Create(CultureInfo.InvariantCulture,
-            $"bench split: step_ms={_phaseMs[0] / n:F2} world_ms={_phaseMs[2] / n:F2} ui_ms={_phaseMs[1] / n:F2} present_ms={_phaseMs[3] / n:F2} route_legs={_legs} route_reached={reached} alloc_bytes_per_frame={perFrame:F0}");
+            $"bench split: step_ms={_phaseMs[0] / n:F2} world_ms={_phaseMs[2] / n:F2} ui_ms={_phaseMs[1] / n:F2} present_ms={_phaseMs[3] / n:F2} route_legs={_legs} route_reached={reached} alloc_bytes_per_frame={perFrame:F0} draws_per_frame={_drawCalls / (double)n:F0} triangles_per_frame={_triangles / (double)n:F0}");
         ResultLine = string.Create(CultureInfo.InvariantCulture,
             $"bench: frames={n} median_ms={median:F2} p95_ms={P(0.95):F2} p99_ms={P(0.99):F2} median_fps={1000.0 / median:F0}");
     }

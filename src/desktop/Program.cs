@@ -92,7 +92,7 @@ public static class Program
             if (frame == stopAfter && options.Screenshot != null && !Window.SaveScreenshot(options.Screenshot)) exitCode = 1;
             if (host.Script?.TakeScreenshotRequest() is { } shot && !Window.SaveScreenshot(shot)) exitCode = 1;
             Raylib.EndDrawing();
-            bench?.FrameDone(frame);
+            bench?.FrameDone(frame, renderer);
             if (options.TimeStart)
             {
                 if (frame == 1) StartTimer.Mark("first_frame");

@@ -37,6 +37,9 @@ public class WindowTests
         var r = DesktopProcess.Run("--scene", "Sandbox", "--bench", "--frames", "60", "--data-dir", dir);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Output}\n{r.Error}");
         Assert.Matches(@"^bench: frames=\d+ median_ms=[\d.]+ p95_ms=[\d.]+ p99_ms=[\d.]+ median_fps=\d+$", r.LastLine);
+        // Just before it, where a frame went, with what the world sent to the driver each frame.
+        var lines = r.Output.TrimEnd().Split('\n');
+        Assert.Matches(@"^bench split: step_ms=[\d.]+ world_ms=[\d.]+ ui_ms=[\d.]+ present_ms=[\d.]+ .* draws_per_frame=[1-9]\d* triangles_per_frame=[1-9]\d*$", lines[^2].Trim());
     }
 
     [Fact]
