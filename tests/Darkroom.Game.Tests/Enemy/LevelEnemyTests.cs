@@ -159,14 +159,14 @@ public class LevelEnemyTests
     }
 
     /// <summary>
-    /// The road of a catch in Level1, played as a script: the player waits in the corridor with
-    /// their back to the watcher's end, it comes, sees them (and they hear their own breath), runs
-    /// them down, and the game-over panel's Enter leaves with the result at the lower rate.
+    /// The road of a catch in Level1 on normal, played as a script: the player waits in the corridor
+    /// with their back to the watcher's end, it comes, sees them (and they hear their own breath),
+    /// runs them down, and the game-over panel's Enter leaves with the result.
     /// </summary>
     [Fact]
     public void AScriptedWaitInTheCorridorEndsCaughtAndLeavesWithTheResult()
     {
-        using var run = new LoopRun("Level1");
+        using var run = new LoopRun("Level1", p => p.SetInt(PrefKeys.GameDifficulty, 1));
         run.Play("""
             wait-scene Level1
             +2 click HUD/Cutscene/Skip
@@ -204,7 +204,8 @@ public class LevelEnemyTests
         p.Position = new Vector3(33, 0.9f, 5);
         double lost = e.Clock.Time;
         Assert.True(e.RunUntil(() => !watcher.seePlayer, 60 * 4));
-        Assert.InRange(e.Clock.Time - lost, 2.5 - 0.05, 2.5 + 0.05);   // normal's lost time 5, at twice real time
+        float follow = gc.m_difficultyModes.Single(d => d.m_DifficultyModeId == 1).m_enemyLostTime / 2f;   // normal's lost time, at twice real time
+        Assert.InRange(e.Clock.Time - lost, follow - 0.05, follow + 0.05);
         e.Step(1 / 60f);
         Assert.True(watcher.searchPlayer);
         Assert.True(Flat(watcher.agent!.destination, seenAt) < 0.3f);
