@@ -90,9 +90,10 @@ public class LivingLevelTests
     /// beside its posts for good.
     /// </summary>
     [Theory]
-    [InlineData("Level1", "Doors/DarkroomDoor")]
-    [InlineData("Level2", "Doors/BoilerDoor")]
-    public void AHingedDoorInADeepDoorwayNeverCornersThePlayer(string level, string path)
+    [InlineData("Level1", "Doors/DarkroomDoor", -2.2f)]
+    [InlineData("Level2", "Doors/BoilerDoor", -2.2f)]
+    [InlineData("Level3", "Doors/LinenCupboardDoor", -0.6f)]
+    public void AHingedDoorInADeepDoorwayNeverCornersThePlayer(string level, string path, float behind)
     {
         using var run = new LoopRun(level);
         run.Object("Enemies").SetActive(false);
@@ -111,9 +112,9 @@ public class LivingLevelTests
         }
         // Clear of the trigger that slams the door behind the player.
         var room = At(2.2f, 1.3f);
-        var corridor = At(0.3f, -2.2f);
+        var behindDoor = At(0.3f, behind);
         foreach (bool opening in new[] { true, false })
-            foreach (var (x, z) in new[] { (0.1f, 0.45f), (0.5f, 0.45f), (0.5f, 0.75f), (-0.2f, 0.75f), (0.3f, -0.8f) })
+            foreach (var (x, z) in new[] { (0.1f, 0.45f), (0.5f, 0.45f), (0.5f, 0.75f), (-0.2f, 0.75f), (0.3f, MathF.Max(-0.8f, behind)) })
             {
                 if (door.m_isOpen == opening)
                 {
@@ -125,7 +126,7 @@ public class LivingLevelTests
                 door.Interact();
                 run.Frames(120);
                 // A shutting leaf may sweep them through the doorway: they walk off on the side they are on.
-                var away = root.InverseTransformPoint(player.Position).Z > 0 ? room : corridor;
+                var away = root.InverseTransformPoint(player.Position).Z > 0 ? room : behindDoor;
                 run.Play($"walk-to {away.X},0,{away.Z} 300\n+60 log\n");
                 Assert.False(door.m_blocked || door.m_doorAnimation!.isPlaying,
                     $"{(opening ? "opening" : "shutting")} with the player at ({x}, {z}) from the door: held with them at {player.Position}");
