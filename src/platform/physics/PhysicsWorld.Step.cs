@@ -64,6 +64,7 @@ public sealed partial class PhysicsWorld
                 b.Kind = kind;
                 b.J.MotionType = kind == BodyKind.Kinematic ? MotionType.Kinematic : MotionType.Dynamic;
                 if (kind == BodyKind.Dynamic) ApplyMass(b);
+                b.Carrying = true;
                 b.StepPos = b.TargetPos = b.Transform.Position; b.StepRot = b.TargetRot = b.Transform.Rotation;
             }
             if (kind == BodyKind.Dynamic)
@@ -76,6 +77,10 @@ public sealed partial class PhysicsWorld
             }
         }
         if (b.Kind != BodyKind.Kinematic) return;
+        // At rest, and already put there with no velocity: nothing is written, so the body may sleep
+        // and keeps its contacts.
+        if (!b.Carrying && b.TargetPos == b.StepPos && b.TargetRot == b.StepRot) return;
+        b.Carrying = true;
         // A kinematic body carries the motion since the last step as velocity, so it pushes what it meets.
         var v = (b.TargetPos - b.StepPos) / h;
         var dq = Quaternion.Normalize(b.TargetRot * Quaternion.Inverse(b.StepRot));
@@ -94,6 +99,8 @@ public sealed partial class PhysicsWorld
     {
         if (b.Kind == BodyKind.Kinematic)
         {
+            if (!b.Carrying) return;
+            b.Carrying = false;
             b.J.Position = b.TargetPos.ToJ();
             b.J.Orientation = b.TargetRot.ToJ();
             b.J.Velocity = JVector.Zero;

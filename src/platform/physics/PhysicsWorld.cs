@@ -45,6 +45,8 @@ internal sealed class BodyEntry
     // Kinematic bodies: where the transform wants the body, and where it was at the end of the last step.
     public Vector3 TargetPos, StepPos;
     public Quaternion TargetRot = Quaternion.Identity, StepRot = Quaternion.Identity;
+    /// <summary>Kinematic bodies: the last step was given a velocity (or the body's state is not yet written), so the next one writes it again.</summary>
+    public bool Carrying = true;
     // Dynamic bodies: what we last wrote into the component, to notice the game's own changes.
     public Vector3 WrittenVelocity, WrittenAngular;
     public float Mass;
