@@ -106,16 +106,20 @@ public class PhysicsContactTests
         Assert.True(box.GetComponent<Rigidbody>()!.velocity.Length() < 0.1f);
     }
 
-    [Fact]
-    public void Kinematic_door_pushes_a_body_and_blocks_the_mover()
+    [Theory]
+    [InlineData(30, false)]
+    // Long enough for the crate to fall asleep beside the shut door, so the door wakes it.
+    [InlineData(300, true)]
+    public void Kinematic_door_pushes_a_body_and_blocks_the_mover(int settleFrames, bool asleep)
     {
         var f = new PhysicsFixture();
         f.Floor();
         var door = f.Box("door", new Vector3(0, 1, 2), new Vector3(2, 2, 0.1f));
         var crate = f.Box("crate", new Vector3(0, 0.25f, 2.6f), new Vector3(0.5f, 0.5f, 0.5f));
-        crate.AddComponent<Rigidbody>();
+        var body = crate.AddComponent<Rigidbody>();
         f.Open();
-        f.Frames(30);
+        f.Frames(settleFrames);
+        Assert.Equal(asleep, body.IsSleeping);
         for (int i = 0; i < 60; i++) { door.Transform.Position += new Vector3(0, 0, 0.02f); f.Frames(1); }
         Assert.True(crate.Transform.Position.Z > 3.45f, $"crate at {crate.Transform.Position}");
 

@@ -43,39 +43,107 @@ public sealed partial class PhysicsWorld
     {
         if (_disposed) return;
         SyncAll(checkShapes);
-        for (int i = 0; i < _moving.Count; i++) BeforeStep(_moving[i], h);
-        World.Gravity = Physics.Gravity.ToJ();
-        World.Step(h, false);
+        for (int i = 0; i < _moving.Count; i++) BeforeStep(_moving[i]);
+        var gravity = Physics.Gravity.ToJ();
+        if (gravity != World.Gravity) { World.Gravity = gravity; _wake = true; }
+        if (NeedsSolve())
+        {
+            for (int i = 0; i < _moving.Count; i++) CarryMotion(_moving[i], h);
+            World.Step(h, false);
+            _wake = false;
+            for (int i = 0; i < _moving.Count; i++) AfterStep(_moving[i]);
+        }
+        else
+        {
+            // Nothing the solver moves is awake or near anything that moves: the step would only
+            // carry the kinematic bodies to where they already stand.
+            for (int i = 0; i < _moving.Count; i++) Settle(_moving[i]);
+        }
         StepCount++;
-        for (int i = 0; i < _moving.Count; i++) AfterStep(_moving[i]);
         _syncedFrame = Frame;
         FindTriggerContacts();
         Deliver();
     }
 
-    private void BeforeStep(BodyEntry b, float h)
+    /// <summary>Before a step: what the game changed on a rigid body (its kind, gravity, mass, velocities) goes to the engine.</summary>
+    private void BeforeStep(BodyEntry b)
     {
         var rb = b.Rb;
-        if (rb != null)
+        if (rb == null) return;
+        var kind = rb.isKinematic ? BodyKind.Kinematic : BodyKind.Dynamic;
+        if (kind != b.Kind)
         {
-            var kind = rb.isKinematic ? BodyKind.Kinematic : BodyKind.Dynamic;
-            if (kind != b.Kind)
-            {
-                b.Kind = kind;
-                b.J.MotionType = kind == BodyKind.Kinematic ? MotionType.Kinematic : MotionType.Dynamic;
-                if (kind == BodyKind.Dynamic) ApplyMass(b);
-                b.Carrying = true;
-                b.StepPos = b.TargetPos = b.Transform.Position; b.StepRot = b.TargetRot = b.Transform.Rotation;
-            }
-            if (kind == BodyKind.Dynamic)
-            {
-                if (rb.useGravity != b.Gravity) { b.Gravity = rb.useGravity; b.J.AffectedByGravity = rb.useGravity; b.J.SetActivationState(true); }
-                if (MathF.Max(rb.mass, 1e-3f) != b.Mass) ApplyMass(b);
-                if (rb.velocity != b.WrittenVelocity) { b.J.Velocity = rb.velocity.ToJ(); b.WrittenVelocity = rb.velocity; b.J.SetActivationState(true); }
-                if (rb.angularVelocity != b.WrittenAngular) { b.J.AngularVelocity = rb.angularVelocity.ToJ(); b.WrittenAngular = rb.angularVelocity; b.J.SetActivationState(true); }
-                return;
-            }
+            b.Kind = kind;
+            b.J.MotionType = kind == BodyKind.Kinematic ? MotionType.Kinematic : MotionType.Dynamic;
+            if (kind == BodyKind.Dynamic) ApplyMass(b);
+            b.Carrying = true;
+            b.StepPos = b.TargetPos = b.Transform.Position; b.StepRot = b.TargetRot = b.Transform.Rotation;
+            _wake = true;
         }
+        if (kind != BodyKind.Dynamic) return;
+        if (rb.useGravity != b.Gravity) { b.Gravity = rb.useGravity; b.J.AffectedByGravity = rb.useGravity; Wake(b); }
+        if (MathF.Max(rb.mass, 1e-3f) != b.Mass) { ApplyMass(b); _wake = true; }
+        if (rb.velocity != b.WrittenVelocity) { b.J.Velocity = rb.velocity.ToJ(); b.WrittenVelocity = rb.velocity; Wake(b); }
+        if (rb.angularVelocity != b.WrittenAngular) { b.J.AngularVelocity = rb.angularVelocity.ToJ(); b.WrittenAngular = rb.angularVelocity; Wake(b); }
+    }
+
+    /// <summary>
+    /// Whether the rigid-body engine has anything to solve this step: a body it moves that is awake
+    /// or about to wake, or a kinematic body on the move near one that sleeps (it may push it).
+    /// </summary>
+    private bool NeedsSolve()
+    {
+        if (_wake) return true;
+        bool anyDynamic = false;
+        for (int i = 0; i < _moving.Count; i++)
+        {
+            var b = _moving[i];
+            if (b.Kind != BodyKind.Dynamic) continue;
+            if (b.J.IsActive) return true;
+            anyDynamic = true;
+        }
+        if (!anyDynamic) return false;
+        for (int i = 0; i < _moving.Count; i++)
+        {
+            var k = _moving[i];
+            if (k.Kind != BodyKind.Kinematic || k.TargetPos == k.StepPos && k.TargetRot == k.StepRot) continue;
+            float reach = Vector3.Distance(k.TargetPos, k.StepPos) + NearMargin;
+            for (int j = 0; j < _moving.Count; j++)
+                if (_moving[j].Kind == BodyKind.Dynamic && BodiesNear(k.J, _moving[j].J, reach)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>How near (beyond the last step's travel) a moving kinematic body must come to a sleeping one for the step to be solved.</summary>
+    private const float NearMargin = 0.5f;
+
+    private static bool BodiesNear(RigidBody a, RigidBody b, float reach)
+    {
+        var sa = a.Shapes; var sb = b.Shapes;
+        for (int i = 0; i < sa.Count; i++)
+        {
+            var ba = sa[i].WorldBoundingBox;
+            ba = new JBoundingBox(ba.Min - new JVector(reach), ba.Max + new JVector(reach));
+            for (int j = 0; j < sb.Count; j++)
+                if (BoxesMeet(ba, sb[j].WorldBoundingBox)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>A step left unsolved: the kinematic bodies already stand where their transforms put them.</summary>
+    private static void Settle(BodyEntry b)
+    {
+        if (b.Kind != BodyKind.Kinematic) return;
+        b.StepPos = b.TargetPos; b.StepRot = b.TargetRot;
+        if (!b.Carrying) return;
+        b.Carrying = false;
+        b.J.Velocity = JVector.Zero;
+        b.J.AngularVelocity = JVector.Zero;
+    }
+
+    /// <summary>Before a solved step: a kinematic body goes back to where the last step left it, with the motion since as its velocity.</summary>
+    private static void CarryMotion(BodyEntry b, float h)
+    {
         if (b.Kind != BodyKind.Kinematic) return;
         // At rest, and already put there with no velocity: nothing is written, so the body may sleep
         // and keeps its contacts.

@@ -74,6 +74,8 @@ public sealed partial class PhysicsWorld : ISceneService, IDisposable
     private readonly Dictionary<ulong, ColliderEntry> _byShapeId = new();
     private long _syncedFrame = -1;
     private float _accumulator;
+    /// <summary>The world changed in a way the next step must solve (bodies or shapes came or went, a body was woken).</summary>
+    private bool _wake = true;
     private bool _disposed;
 
     public PhysicsWorld()
@@ -179,6 +181,7 @@ public sealed partial class PhysicsWorld : ISceneService, IDisposable
 
     private void Attach(ColliderEntry e)
     {
+        _wake = true;
         var c = e.Collider;
         e.Trigger = c.isTrigger && !e.Mover;
         var body = BodyFor(c);
@@ -208,6 +211,7 @@ public sealed partial class PhysicsWorld : ISceneService, IDisposable
     {
         var body = e.Body;
         if (body == null) return;
+        _wake = true;
         if (e.Trigger) _triggers.Remove(e);
         foreach (var s in e.Shapes) _byShapeId.Remove(s.ShapeId);
         body.Colliders.Remove(e);
@@ -226,6 +230,7 @@ public sealed partial class PhysicsWorld : ISceneService, IDisposable
 
     private void AddBody(BodyEntry b)
     {
+        _wake = true;
         b.Index = _bodies.Count; _bodies.Add(b);
         if (b.Kind != BodyKind.Static) AddMoving(b);
     }
@@ -235,6 +240,7 @@ public sealed partial class PhysicsWorld : ISceneService, IDisposable
     private void RemoveBody(BodyEntry b)
     {
         if (b.Index < 0) return;
+        _wake = true;
         int last = _bodies.Count - 1;
         _bodies[b.Index] = _bodies[last]; _bodies[b.Index].Index = b.Index;
         _bodies.RemoveAt(last);
@@ -243,6 +249,13 @@ public sealed partial class PhysicsWorld : ISceneService, IDisposable
         if (b.InMoving) { _moving.Remove(b); b.InMoving = false; }
         if (b.Rb != null) b.J.BeginCollide -= OnBeginCollide;
         World.Remove(b.J);
+    }
+
+    /// <summary>Wakes a body at the next step, and has that step solved.</summary>
+    private void Wake(BodyEntry b)
+    {
+        b.J.SetActivationState(true);
+        _wake = true;
     }
 
     private void MakeHot(BodyEntry b)
@@ -485,6 +498,7 @@ public sealed partial class PhysicsWorld : ISceneService, IDisposable
     internal bool ResizeShape(ColliderEntry e, ShapeKey k)
     {
         var body = e.Body!;
+        _wake = true;
         if (k.Kind == e.Key.Kind && k.D == e.Key.D && e.Shapes.Length == 1)
         {
             var s = e.Shapes[0] is OffsetProxy op ? op.OriginalShape : e.Shapes[0];
@@ -516,6 +530,7 @@ public sealed partial class PhysicsWorld : ISceneService, IDisposable
                 b.Kind = BodyKind.Kinematic;
                 b.J.MotionType = MotionType.Kinematic;
                 AddMoving(b);
+                _wake = true;
             }
             PlaceOwn(b, snapStep: false);
             own.Version = own.Transform.Version;
@@ -530,7 +545,7 @@ public sealed partial class PhysicsWorld : ISceneService, IDisposable
             if (!Finite(p) || !float.IsFinite(q.X + q.Y + q.Z + q.W)) return;
             b.TargetPos = p; b.TargetRot = q;
             b.J.Position = p.ToJ(); b.J.Orientation = q.ToJ();
-            if (b.Kind == BodyKind.Dynamic) { b.StepPos = p; b.StepRot = q; b.J.SetActivationState(true); }
+            if (b.Kind == BodyKind.Dynamic) { b.StepPos = p; b.StepRot = q; Wake(b); }
             MakeHot(b);
         }
         for (int i = 0; i < b.Colliders.Count; i++)
