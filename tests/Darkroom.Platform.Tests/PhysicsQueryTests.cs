@@ -155,19 +155,35 @@ public class PhysicsQueryTests
     [Fact]
     public void Exact_sphere_sweep_agrees_with_the_engines_own()
     {
-        // Boxes turned every which way, spheres and capsules; random sweeps from random points.
+        // Boxes turned every which way, spheres and capsules, boxes of a wall chunk and a box off its
+        // body's centre; random sweeps from random points.
         var f = new PhysicsFixture();
         var rng = new Random(11);
         float R() => (float)rng.NextDouble();
-        for (int i = 0; i < 60; i++)
+        Vector3 Size() => new(0.2f + R() * 3, 0.2f + R() * 3, 0.2f + R() * 3);
+        for (int i = 0; i < 75; i++)
         {
             var o = f.Scene.CreateObject("s" + i);
             o.Transform.Position = new Vector3(R() * 16 - 8, R() * 4 - 2, R() * 16 - 8);
             o.Transform.EulerAngles = new Vector3(R() * 360, R() * 360, R() * 360);
-            switch (i % 3)
+            switch (i % 5)
             {
-                case 0: o.AddComponent<BoxCollider>().size = new Vector3(0.2f + R() * 3, 0.2f + R() * 3, 0.2f + R() * 3); break;
+                case 0: o.AddComponent<BoxCollider>().size = Size(); break;
                 case 1: o.AddComponent<SphereCollider>().radius = 0.2f + R(); break;
+                case 2: goto default;
+                case 3:
+                    var chunk = o.AddComponent<BoxBatchCollider>();
+                    chunk.boxes.Add(new Bounds(new Vector3(-1, 0, 0), new Vector3(0, 0.5f, 1.5f)));
+                    chunk.boxes.Add(new Bounds(new Vector3(0, -0.5f, 0), new Vector3(1.5f, 1, 1)));
+                    break;
+                case 4:
+                    o.AddComponent<Rigidbody>().isKinematic = true;
+                    var part = f.Scene.CreateObject("part" + i, o);
+                    part.Transform.LocalPosition = new Vector3(0.5f, 0, 0);
+                    part.Transform.LocalEulerAngles = new Vector3(0, 30, 20);
+                    var offBox = part.AddComponent<BoxCollider>();
+                    offBox.size = Size(); offBox.center = new Vector3(0, 0.4f, 0);
+                    break;
                 default: var c = o.AddComponent<CapsuleCollider>(); c.radius = 0.2f + R() * 0.5f; c.height = 1 + R() * 3; c.direction = i % 2 * 2; break;
             }
         }

@@ -85,18 +85,17 @@ public sealed partial class PhysicsWorld
             case BoxProxy box:
             {
                 var body = box.RigidBody;
-                var q = body.Orientation.ToQ(); var pos = body.Position.ToV();
-                var iq = Quaternion.Conjugate(q);
-                var lc = Vector3.Transform(c - pos, iq); var ld = Vector3.Transform(d, iq);
-                var h = box.Size.ToV() * 0.5f;
-                if (!SphereBox(lc, r, ld, h, limit, out t)) return false;
-                var at = lc + ld * t;
-                var closest = Vector3.Clamp(at, -h, h);
-                var n = at - closest;
-                float nl = n.Length();
-                normal = Vector3.Transform(nl > 1e-6f ? n / nl : -ld, q);
-                point = pos + Vector3.Transform(closest, q);
-                return true;
+                return SweepBox(c, r, d, limit, body.Position.ToV(), body.Orientation.ToQ(), box.Size.ToV() * 0.5f, out t, out point, out normal);
+            }
+            case OffsetProxy { OriginalShape: BoxShape inner } offset:
+            {
+                // A box placed in its body (the boxes of a wall chunk): the same exact test, in the box's own frame.
+                var body = offset.RigidBody;
+                var bq = body.Orientation.ToQ();
+                var m = offset.Transformation;
+                var q = Quaternion.Normalize(bq * JQuaternion.CreateFromMatrix(m).ToQ());
+                var pos = body.Position.ToV() + Vector3.Transform(offset.Translation.ToV(), bq);
+                return SweepBox(c, r, d, limit, pos, q, inner.Size.ToV() * 0.5f, out t, out point, out normal);
             }
             case SphereProxy sphere:
             {
@@ -138,6 +137,22 @@ public sealed partial class PhysicsWorld
             }
         }
         return false;
+    }
+
+    /// <summary>A sphere moving from c along d against a box at a pose (half size h); the hit's point and normal in world space.</summary>
+    private static bool SweepBox(Vector3 c, float r, Vector3 d, float limit, Vector3 pos, Quaternion q, Vector3 h, out float t, out Vector3 point, out Vector3 normal)
+    {
+        point = default; normal = default;
+        var iq = Quaternion.Conjugate(q);
+        var lc = Vector3.Transform(c - pos, iq); var ld = Vector3.Transform(d, iq);
+        if (!SphereBox(lc, r, ld, h, limit, out t)) return false;
+        var at = lc + ld * t;
+        var closest = Vector3.Clamp(at, -h, h);
+        var n = at - closest;
+        float nl = n.Length();
+        normal = Vector3.Transform(nl > 1e-6f ? n / nl : -ld, q);
+        point = pos + Vector3.Transform(closest, q);
+        return true;
     }
 
     /// <summary>A sphere moving from c along d against a box centred on the origin (half size h).</summary>
