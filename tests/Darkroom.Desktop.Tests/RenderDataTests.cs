@@ -195,6 +195,31 @@ public class RenderDataTests
     }
 
     [Fact]
+    public void The_tile_maps_shell_is_merged_apart_from_what_stands_in_the_room()
+    {
+        // A floor and walls of the tile map, and a desk and a crate of the same wood in the same
+        // cell: the room's shell is drawn after what stands in it, so it must be a chunk of its own.
+        var wood = new Platform.Material("wood");
+        var scene = SceneWith(s =>
+        {
+            var map = s.CreateObject("map").AddComponent<BoxBatch>();
+            map.material = "wood";
+            map.boxes.Add(new Bounds(new Vector3(0, 0, 0), new Vector3(6, 0.1f, 6)));
+            map.boxes.Add(new Bounds(new Vector3(0, 0, 0), new Vector3(0.2f, 3, 6)));
+            Box(s, new Vector3(3, 0.4f, 3), new Vector3(1.4f, 0.8f, 1), "wood");  // big enough to hide things: still no shell
+            Box(s, new Vector3(4, 0.2f, 4), new Vector3(0.4f, 0.4f, 0.4f), "wood");
+        });
+        var g = StaticBatches.Build(scene, _ => wood, new HashSet<Component>());
+        var shell = Assert.Single(g.Pieces, p => p.Key.Shell);
+        var rest = Assert.Single(g.Pieces, p => !p.Key.Shell);
+        Assert.Equal(2 * 12, shell.Data.TriangleCount);
+        Assert.Equal(2 * 12, rest.Data.TriangleCount);
+        Assert.True(rest.Data.Bounds().Max.X < 5f, "the floor went in with the desk");
+        // The desk hides things as well as a wall does.
+        Assert.Equal(3, g.Occluders.Count);
+    }
+
+    [Fact]
     public void A_long_straight_wall_is_cut_at_the_grid_and_becomes_an_occluder()
     {
         var m = new Platform.Material("m");

@@ -16,6 +16,18 @@ public sealed unsafe partial class Renderer
     private readonly record struct DrawItem(float Dist, StaticChunk? Chunk, MeshRenderer? Renderer, GpuMesh? Mesh, Matrix4x4 Model, Material Mat, Vector3 Min, Vector3 Max);
 
     private readonly List<DrawItem> _opaque = new();
+
+    /// <summary>
+    /// The order of the opaque draws: what stands in the rooms first, nearest first, then the
+    /// rooms' shells. Most of the picture is wall and floor, and a floor drawn before the desk and
+    /// the rug on it is shaded twice where they lie: drawn after, those pixels fail the depth test
+    /// and cost nearly nothing. (What stands behind a wall is mostly culled already.)
+    /// </summary>
+    private static readonly Comparison<DrawItem> FrontToBack = (a, b) =>
+    {
+        bool sa = a.Chunk?.Key.Shell == true, sb = b.Chunk?.Key.Shell == true;
+        return sa != sb ? sa.CompareTo(sb) : a.Dist.CompareTo(b.Dist);
+    };
     private readonly List<DrawItem> _blended = new();
     private readonly List<DrawItem> _examine = new();
 
@@ -59,7 +71,7 @@ public sealed unsafe partial class Renderer
         SetCameraUniforms(pos, frustum, lights, settings, quality);
 
         _viewProj = view * proj;
-        _opaque.Sort((a, b) => a.Dist.CompareTo(b.Dist));
+        _opaque.Sort(FrontToBack);
         // Opaque surfaces need no blending: it would read back every pixel it writes.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();

@@ -45,9 +45,9 @@ public sealed class StaticBatches
         var order = new List<ChunkKey>();
         var result = new Group();
 
-        List<MeshData>? Bucket(Component owner, Material mat, PColor tint, int layer, Vector3 at)
+        List<MeshData>? Bucket(Component owner, Material mat, PColor tint, int layer, Vector3 at, bool shell = false)
         {
-            var key = new ChunkKey(mat, tint, layer, Cell(at.X), Cell(at.Y), Cell(at.Z));
+            var key = new ChunkKey(mat, tint, layer, Cell(at.X), Cell(at.Y), Cell(at.Z), shell);
             if (keysOf != null)
             {
                 if (!keysOf.TryGetValue(owner, out var keys)) keysOf[owner] = keys = new HashSet<ChunkKey>();
@@ -62,15 +62,15 @@ public sealed class StaticBatches
             return pieces;
         }
 
-        void AddStraightBox(Component owner, Vector3 min, Vector3 max, Material mat, PColor tint, int layer)
+        void AddStraightBox(Component owner, Vector3 min, Vector3 max, Material mat, PColor tint, int layer, bool shell)
         {
             var size = max - min;
-            if ((size.X >= OccluderSide ? 1 : 0) + (size.Y >= OccluderSide ? 1 : 0) + (size.Z >= OccluderSide ? 1 : 0) >= 2
-                && tint.a >= 0.999f && mat.color.a >= 0.999f && layer != Layers.Examine)
-                result.Occluders.Add((min, max, layer));
+            bool occluder = (size.X >= OccluderSide ? 1 : 0) + (size.Y >= OccluderSide ? 1 : 0) + (size.Z >= OccluderSide ? 1 : 0) >= 2
+                && tint.a >= 0.999f && mat.color.a >= 0.999f && layer != Layers.Examine;
+            if (occluder) result.Occluders.Add((min, max, layer));
             foreach (var (pmin, pmax) in CutAtGrid(min, max))
             {
-                var pieces = Bucket(owner, mat, tint, layer, (pmin + pmax) * 0.5f);
+                var pieces = Bucket(owner, mat, tint, layer, (pmin + pmax) * 0.5f, shell && occluder);
                 if (pieces == null) continue;
                 if (pieces[^1].VertexCount + 24 > MaxVertices) pieces.Add(new MeshData());
                 MeshRecipes.AddWorldBox(pieces[^1], pmin, pmax);
@@ -86,7 +86,7 @@ public sealed class StaticBatches
             foreach (var box in b.boxes)
             {
                 Vector3 p = Vector3.Transform(box.Min, m), q = Vector3.Transform(box.Max, m);
-                AddStraightBox(b, Vector3.Min(p, q), Vector3.Max(p, q), mat, b.tint, b.Object.Layer);
+                AddStraightBox(b, Vector3.Min(p, q), Vector3.Max(p, q), mat, b.tint, b.Object.Layer, shell: true);
             }
         }
 
@@ -98,7 +98,7 @@ public sealed class StaticBatches
             merged.Add(r);
             if (r.mesh == "box" && StraightBox(t, out var min, out var max))
             {
-                AddStraightBox(r, min, max, mat, r.tint, r.Object.Layer);
+                AddStraightBox(r, min, max, mat, r.tint, r.Object.Layer, shell: false);
                 continue;
             }
             var list = Bucket(r, mat, r.tint, r.Object.Layer, t.Position);
@@ -256,5 +256,9 @@ public sealed class StaticBatches
     }
 }
 
-/// <summary>What a chunk holds: one material and tint, one layer, one cell of the grid.</summary>
-public readonly record struct ChunkKey(Material Material, PColor Tint, int Layer, int X, int Y, int Z);
+/// <summary>
+/// What a chunk holds: one material and tint, one layer, one cell of the grid; and either the
+/// shell of the rooms (the tile map's walls, floors and ceilings, which hide what is behind them
+/// and stand behind what is in the rooms) or the rest.
+/// </summary>
+public readonly record struct ChunkKey(Material Material, PColor Tint, int Layer, int X, int Y, int Z, bool Shell = false);
