@@ -266,6 +266,19 @@ public sealed partial class AutoPlayer : IInputDevice
         if (player == null) return;
         var feet = Feet(player);
         _stuckAt = feet;
+        // What held the walk up (a locker's door swung open, a body the floor does not show) is
+        // walked round for a while: the next ways are planned past it, not into it again.
+        if (_errandKind == Errand.Walk && player.GetComponent<CharacterMover>() is { } mover)
+        {
+            var ahead = Flat(player.Transform.Forward);
+            if (ahead.LengthSquared() > 1e-6f)
+            {
+                var at = feet + Vector3.Normalize(ahead) * (mover.radius + HoldUpSize * 0.5f) + new Vector3(0, 0.9f, 0);
+                var half = new Vector3(HoldUpSize, 1.6f, HoldUpSize) * 0.5f;
+                _holdUps.Add((new Bounds(at - half, at + half), _frame + (long)(HoldUpSeconds * 60)));
+                Note($"walking round what held the walk up at {Point(at)}");
+            }
+        }
         foreach (var o in _seen)
             if (Vector3.Distance(Centre(o), feet) < 4f) _triedAtWorld.Remove(o);
     }
@@ -289,6 +302,7 @@ public sealed partial class AutoPlayer : IInputDevice
         _sameFloor = Array.Empty<int>();
         _screensAt = -100000;
         _hurrying = false;
+        _holdUps.Clear();
         _lamps.Clear();
         var player = scene.Find<GameControll>()?.player?.Object;
         foreach (var o in scene.AllObjects())
@@ -296,6 +310,9 @@ public sealed partial class AutoPlayer : IInputDevice
     }
 
     private readonly List<Bounds> _loose = new();
+    /// <summary>Where walks were held up by something the floor does not show, and until when that is walked round.</summary>
+    private readonly List<(Bounds Box, long Until)> _holdUps = new();
+    private const float HoldUpSize = 0.3f, HoldUpSeconds = 90f;
 
     /// <summary>What lies loose in the level (a bucket, a tin, a crate that is knocked about): the walks go round it.</summary>
     private List<Bounds> LooseThings(Scene scene)
@@ -307,6 +324,8 @@ public sealed partial class AutoPlayer : IInputDevice
             foreach (var c in body.Object.GetComponentsInChildren<Collider>())
                 if (!c.isTrigger && c.Enabled && c.bounds.Min != c.bounds.Max) _loose.Add(c.bounds);
         }
+        _holdUps.RemoveAll(h => h.Until < _frame);
+        foreach (var h in _holdUps) _loose.Add(h.Box);
         return _loose;
     }
 
