@@ -225,6 +225,23 @@ public class PhysicsSameFrameTests
         }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_box_scaled_in_play_collides_at_its_new_size(bool scaleTheParent)
+    {
+        var f = new PhysicsFixture();
+        var holder = f.Scene.CreateObject("holder");
+        var box = f.Box("box", Vector3.Zero, Vector3.One, parent: holder);
+        f.Open();
+        f.Frames(1);
+        bool Hit() => Physics.Raycast(new Vector3(1.5f, 5, 0), -Vector3.UnitY, out _, 20f);
+        Assert.False(Hit());
+        (scaleTheParent ? holder : box).Transform.LocalScale = new Vector3(4, 1, 4);
+        f.Frames(1);
+        Assert.True(Hit());
+    }
+
     [Fact]
     public void A_wall_that_never_moved_is_seen_where_code_put_it_in_the_same_frame()
     {

@@ -169,8 +169,7 @@ public sealed partial class PhysicsWorld
         {
             if (!b.Carrying) return;
             b.Carrying = false;
-            b.J.Position = b.TargetPos.ToJ();
-            b.J.Orientation = b.TargetRot.ToJ();
+            SetPose(b.J, b.TargetPos, b.TargetRot);
             b.J.Velocity = JVector.Zero;
             b.J.AngularVelocity = JVector.Zero;
             b.StepPos = b.TargetPos; b.StepRot = b.TargetRot;

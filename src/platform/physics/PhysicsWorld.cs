@@ -19,6 +19,10 @@ internal sealed class ColliderEntry
     public BodyEntry? Body;
     public RigidBodyShape[] Shapes = [];
     public ShapeKey Key;
+    /// <summary>The object's lossy scale when last worked out (see <see cref="Transform.ScaleChangeCount"/>).</summary>
+    public Vector3 Scale;
+    /// <summary>Where the entry stands in the world's list of attached colliders (-1 when detached).</summary>
+    public int AttachedAt = -1;
     public int Version = int.MinValue;
     public bool Registered;
     public bool Trigger;
@@ -36,6 +40,9 @@ internal sealed class BodyEntry
     /// <summary>The collider this body carries alone (no <see cref="Rigidbody"/>).</summary>
     public ColliderEntry? Own;
     public Transform Transform = null!;
+    public PhysicsWorld World = null!;
+    /// <summary>In the world's list of bodies whose transforms moved since the last sync.</summary>
+    public bool Queued;
     public BodyKind Kind;
     public readonly List<ColliderEntry> Colliders = new();
     public int Version = int.MinValue;
@@ -72,6 +79,12 @@ public sealed partial class PhysicsWorld : ISceneService, IDisposable
     private readonly List<BodyEntry> _hot = new();
     private readonly List<ColliderEntry> _triggers = new();
     private readonly Dictionary<ulong, ColliderEntry> _byShapeId = new();
+    /// <summary>Bodies whose transforms (or their colliders') moved since the last sync.</summary>
+    private readonly List<BodyEntry> _touched = new(64);
+    /// <summary>Every collider in the world, for the look at changed collider fields.</summary>
+    private readonly List<ColliderEntry> _attached = new();
+    private readonly List<ColliderEntry> _reshape = new();
+    private long _scaleStamp = -1;
     private long _syncedFrame = -1;
     private float _accumulator;
     /// <summary>The world changed in a way the next step must solve (bodies or shapes came or went, a body was woken).</summary>
@@ -197,6 +210,9 @@ public sealed partial class PhysicsWorld : ISceneService, IDisposable
         }
         e.Body = body;
         body.Colliders.Add(e);
+        if (e.Transform != body.Transform) Watch(e.Transform, body);
+        e.AttachedAt = _attached.Count;
+        _attached.Add(e);
         BuildShapes(e);
         if (body.Own != null) PlaceOwn(body, snapStep: true);
         else if (body.Kind == BodyKind.Dynamic) ApplyMass(body);
@@ -215,6 +231,12 @@ public sealed partial class PhysicsWorld : ISceneService, IDisposable
         if (e.Trigger) _triggers.Remove(e);
         foreach (var s in e.Shapes) _byShapeId.Remove(s.ShapeId);
         body.Colliders.Remove(e);
+        if (e.Transform != body.Transform) Unwatch(e.Transform, body);
+        var last = _attached[^1];
+        _attached[e.AttachedAt] = last;
+        last.AttachedAt = e.AttachedAt;
+        _attached.RemoveAt(_attached.Count - 1);
+        e.AttachedAt = -1;
         if (body.Own == e) RemoveBody(body);
         else
         {
@@ -231,6 +253,8 @@ public sealed partial class PhysicsWorld : ISceneService, IDisposable
     private void AddBody(BodyEntry b)
     {
         _wake = true;
+        b.World = this;
+        Watch(b.Transform, b);
         b.Index = _bodies.Count; _bodies.Add(b);
         if (b.Kind != BodyKind.Static) AddMoving(b);
     }
@@ -241,6 +265,7 @@ public sealed partial class PhysicsWorld : ISceneService, IDisposable
     {
         if (b.Index < 0) return;
         _wake = true;
+        Unwatch(b.Transform, b);
         int last = _bodies.Count - 1;
         _bodies[b.Index] = _bodies[last]; _bodies[b.Index].Index = b.Index;
         _bodies.RemoveAt(last);
@@ -249,6 +274,27 @@ public sealed partial class PhysicsWorld : ISceneService, IDisposable
         if (b.InMoving) { _moving.Remove(b); b.InMoving = false; }
         if (b.Rb != null) b.J.BeginCollide -= OnBeginCollide;
         World.Remove(b.J);
+    }
+
+    private static void Watch(Transform t, BodyEntry b) => (t.Bodies ??= new List<BodyEntry>(1)).Add(b);
+
+    private static void Unwatch(Transform t, BodyEntry b)
+    {
+        if (t.Bodies == null) return;
+        t.Bodies.Remove(b);
+        if (t.Bodies.Count == 0) t.Bodies = null;
+    }
+
+    /// <summary>A transform that bodies follow moved: they are synced before the next query or step.</summary>
+    internal static void Touch(List<BodyEntry> bodies)
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            if (b.Queued) continue;
+            b.Queued = true;
+            b.World._touched.Add(b);
+        }
     }
 
     /// <summary>Wakes a body at the next step, and has that step solved.</summary>
@@ -277,7 +323,8 @@ public sealed partial class PhysicsWorld : ISceneService, IDisposable
     private void BuildShapes(ColliderEntry e)
     {
         var body = e.Body!;
-        var key = KeyOf(e);
+        e.Scale = Vector3.Abs(e.Transform.LossyScale);
+        var key = KeyOf(e, e.Scale);
         e.Key = key;
         RigidBodyShape[] shapes;
         if (e.Collider is MeshCollider mc) shapes = MeshShapes(e, mc, key.A);
@@ -345,9 +392,10 @@ public sealed partial class PhysicsWorld : ISceneService, IDisposable
     }
 
     /// <summary>Sizes of the collider's shape after its object's scale.</summary>
-    internal static ShapeKey KeyOf(ColliderEntry e)
+    internal static ShapeKey KeyOf(ColliderEntry e) => KeyOf(e, Vector3.Abs(e.Transform.LossyScale));
+
+    private static ShapeKey KeyOf(ColliderEntry e, Vector3 s)
     {
-        var s = Vector3.Abs(e.Transform.LossyScale);
         switch (e.Collider)
         {
             case BoxCollider b: return new ShapeKey(0, Vector3.Max(Vector3.Abs(b.size) * s, new Vector3(1e-3f)), 0, 0, 0);
@@ -429,8 +477,17 @@ public sealed partial class PhysicsWorld : ISceneService, IDisposable
         if (!Finite(p) || !float.IsFinite(q.X + q.Y + q.Z + q.W)) return;
         b.TargetPos = p; b.TargetRot = q;
         if (snapStep) { b.StepPos = p; b.StepRot = q; }
-        b.J.Position = p.ToJ();
-        b.J.Orientation = q.ToJ();
+        SetPose(b.J, p, q);
+    }
+
+    /// <summary>
+    /// Puts an engine body at a pose, writing only what differs: each write refreshes the body's
+    /// boxes in the tree and drops its contacts (a mover turning in place keeps its upright capsule).
+    /// </summary>
+    internal static void SetPose(RigidBody j, Vector3 p, Quaternion q)
+    {
+        if (j.Position.ToV() != p) j.Position = p.ToJ();
+        if (j.Orientation.ToQ() != q) j.Orientation = q.ToJ();
     }
 
     // ---- keeping the world in step with the transforms ----
@@ -472,26 +529,39 @@ public sealed partial class PhysicsWorld : ISceneService, IDisposable
 
     private void SyncAll(bool checkShapes)
     {
-        for (int i = 0; i < _bodies.Count; i++)
+        if (checkShapes) CheckShapes();
+        // Only the bodies whose transforms moved: the rest stand where they were put.
+        for (int i = 0; i < _touched.Count; i++)
         {
-            var b = _bodies[i];
-            if (checkShapes && CheckShapes(b)) { i--; continue; }
-            SyncBody(b);
+            var b = _touched[i];
+            b.Queued = false;
+            if (b.Index >= 0) SyncBody(b);
         }
+        _touched.Clear();
     }
 
-    /// <summary>Notices changed collider fields; returns true when the body list changed under the caller.</summary>
-    private bool CheckShapes(BodyEntry b)
+    /// <summary>Notices changed collider fields (a trigger flag, a size, a scale) and rebuilds or resizes those shapes.</summary>
+    private void CheckShapes()
     {
-        for (int i = 0; i < b.Colliders.Count; i++)
+        long scales = Transform.ScaleChangeCount;
+        bool rescale = scales != _scaleStamp;
+        _scaleStamp = scales;
+        // One flat pass over the colliders; what changed is seen to after it, as that changes the list.
+        for (int i = 0; i < _attached.Count; i++)
         {
-            var e = b.Colliders[i];
-            bool trig = e.Collider.isTrigger && !e.Mover;
-            if (trig != e.Trigger) { Detach(e); Attach(e); return true; }
-            var k = KeyOf(e);
-            if (k != e.Key && ResizeShape(e, k)) return true;
+            var e = _attached[i];
+            if (rescale) e.Scale = Vector3.Abs(e.Transform.LossyScale);
+            if ((e.Collider.isTrigger && !e.Mover) != e.Trigger || KeyOf(e, e.Scale) != e.Key) _reshape.Add(e);
         }
-        return false;
+        if (_reshape.Count == 0) return;
+        foreach (var e in _reshape)
+        {
+            if (e.Body == null) continue;
+            if ((e.Collider.isTrigger && !e.Mover) != e.Trigger) { Detach(e); Attach(e); continue; }
+            var k = KeyOf(e, e.Scale);
+            if (k != e.Key) ResizeShape(e, k);
+        }
+        _reshape.Clear();
     }
 
     /// <summary>Changes a collider's shape size in place (crouching, resized volumes).</summary>
@@ -544,7 +614,7 @@ public sealed partial class PhysicsWorld : ISceneService, IDisposable
             b.Version = b.Transform.Version;
             if (!Finite(p) || !float.IsFinite(q.X + q.Y + q.Z + q.W)) return;
             b.TargetPos = p; b.TargetRot = q;
-            b.J.Position = p.ToJ(); b.J.Orientation = q.ToJ();
+            SetPose(b.J, p, q);
             if (b.Kind == BodyKind.Dynamic) { b.StepPos = p; b.StepRot = q; Wake(b); }
             MakeHot(b);
         }

@@ -175,6 +175,7 @@ public sealed class SceneObject
         else scene?.AddRoot(this);
         bool adopted = scene != null && Scene != scene;
         if (adopted) scene!.Adopt(this);
+        Transform.NoteScaleChange();
         Transform.MarkDirty();
         if (keepWorldPose)
         {
@@ -191,7 +192,7 @@ public sealed class SceneObject
         static float Div(float a, float b) => MathF.Abs(b) < 1e-9f ? a : a / b;
     }
 
-    internal void AddChildInternal(SceneObject child) { _children.Add(child); child.Parent = this; child.Transform.MarkDirty(); }
+    internal void AddChildInternal(SceneObject child) { _children.Add(child); child.Parent = this; Transform.NoteScaleChange(); child.Transform.MarkDirty(); }
     internal void RemoveChildInternal(SceneObject child) { _children.Remove(child); child.Parent = null; }
 
     /// <summary>Internal: sets the active flag without lifecycle (used while building a scene).</summary>

@@ -31,9 +31,20 @@ public sealed class Transform
     public static long ChangeCount => _changeCount;
     [ThreadStatic] private static long _changeCount;
 
+    /// <summary>
+    /// Bumped whenever a scale or a parent changes on this thread, so a lossy scale worked out
+    /// since is still good while it stands (scales hardly ever change in play).
+    /// </summary>
+    internal static long ScaleChangeCount => _scaleChangeCount;
+    [ThreadStatic] private static long _scaleChangeCount;
+    internal static void NoteScaleChange() => _scaleChangeCount++;
+
+    /// <summary>The physics bodies that follow this transform: told when it moves, so the world syncs only those.</summary>
+    internal List<BodyEntry>? Bodies;
+
     public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; MarkDirty(); } }
     public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); MarkDirty(); } }
-    public Vector3 LocalScale { get => _localScale; set { _localScale = value; MarkDirty(); } }
+    public Vector3 LocalScale { get => _localScale; set { _localScale = value; _scaleChangeCount++; MarkDirty(); } }
 
     public Vector3 LocalEulerAngles
     {
@@ -134,6 +145,7 @@ public sealed class Transform
     internal void MarkDirty()
     {
         _changeCount++;
+        if (Bodies != null) PhysicsWorld.Touch(Bodies);
         if (_dirty) { Version++; return; }
         _dirty = true;
         Version++;
