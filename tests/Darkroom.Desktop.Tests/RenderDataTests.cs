@@ -144,6 +144,26 @@ public class RenderDataTests
     }
 
     [Fact]
+    public void A_static_object_that_an_event_shows_or_hides_is_drawn_on_its_own()
+    {
+        var m = new Platform.Material("m");
+        SceneObject lamps = null!, crate = null!;
+        var scene = SceneWith(s =>
+        {
+            crate = Box(s, new Vector3(2, 1, 2), Vector3.One);
+            lamps = s.CreateObject("Lamps");
+            var lamp = Box(s, new Vector3(3, 1, 2), new Vector3(0.2f, 0.2f, 0.2f));
+            lamp.SetParent(lamps);
+            // A switch that puts the lamps out: the lamp under them may leave in play.
+            s.CreateObject("Switch").AddComponent<Button>().onClick.Add(lamps, "", "SetActive", false);
+        });
+        var merged = new HashSet<Component>();
+        var g = StaticBatches.Build(scene, _ => m, merged);
+        Assert.Equal(new Component[] { crate.GetComponent<MeshRenderer>()! }, merged);
+        Assert.Equal(12, Assert.Single(g.Pieces).Data.TriangleCount);
+    }
+
+    [Fact]
     public void A_static_object_shown_after_merging_is_in_the_chunks_built_when_another_leaves()
     {
         var m = new Platform.Material("m");

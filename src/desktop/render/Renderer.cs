@@ -193,6 +193,18 @@ void main() { finalColor = texture(texture0, fragTexCoord); }";
             }
         // Room for every renderer's last size, so one first seen late (a page laid out, a body shown) does not grow the table.
         _lastScale.EnsureCapacity(drawn);
+        // Room in the draw lists for everything the scene could show at once, and for its lamps and
+        // cameras: a view that takes in more than any before grows none of them mid-play.
+        int most = drawn + _static!.Chunks.Count;
+        _opaque.EnsureCapacity(most); _blended.EnsureCapacity(most); _examine.EnsureCapacity(most);
+        _occluderOrder.EnsureCapacity(_static.Occluders.Count);
+        int lights = 0, cameras = 0;
+        foreach (var o in scene.AllObjects())
+            foreach (var c in o.Components)
+                if (c is Light) lights++;
+                else if (c is Camera) cameras++;
+        _near.EnsureCapacity(lights); _lights.EnsureCapacity(lights);
+        _cameras.EnsureCapacity(cameras); _screenCams.EnsureCapacity(cameras);
     }
 
     private int _warmedStructure = -1;

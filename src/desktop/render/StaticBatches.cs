@@ -44,6 +44,14 @@ public sealed class StaticBatches
         var groups = new Dictionary<ChunkKey, List<MeshData>>();
         var order = new List<ChunkKey>();
         var result = new Group();
+        // A renderer that an event shows or hides is drawn on its own: were it merged, its leaving
+        // would build its chunks again in the middle of play. (Box batches are only ever merged.)
+        var switched = SceneEvent.SwitchedObjects(scene);
+        bool Switched(SceneObject o)
+        {
+            for (var x = o; x != null; x = x.Parent) if (switched.Contains(x)) return true;
+            return false;
+        }
 
         List<MeshData>? Bucket(Component owner, Material mat, PColor tint, int layer, Vector3 at, bool shell = false)
         {
@@ -92,7 +100,7 @@ public sealed class StaticBatches
 
         foreach (var r in scene.FindAll<MeshRenderer>())
         {
-            if (!r.isStatic || !r.Enabled || !MeshRecipes.Exists(r.mesh)) continue;
+            if (!r.isStatic || !r.Enabled || !MeshRecipes.Exists(r.mesh) || Switched(r.Object)) continue;
             var t = r.Transform;
             var mat = material(r.material);
             merged.Add(r);

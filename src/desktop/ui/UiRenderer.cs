@@ -65,11 +65,39 @@ public static class UiRenderer
     /// </summary>
     public static bool Prepare(Scene scene, int width, int height)
     {
+        // A scene's first frame is drawn as it stands (the start shows the menu sooner); the next one warms.
+        if (scene != _warmedScene) { _warmedScene = scene; _warmedStructure = -1; }
+        else if (scene.StructureVersion != _warmedStructure) WarmImages(scene);
         Items = Engine.Current.UiFrame.For(scene);
         _firstDrawn = 0;
         for (int i = Items.Count - 1; i >= 0; i--)
             if (Items[i].graphic is PImage img && CoversScreen(img, Items[i].screenRect, width, height)) { _firstDrawn = i; return true; }
         return false;
+    }
+
+    private static Scene? _warmedScene;
+    private static int _warmedStructure;
+
+    /// <summary>
+    /// Paints the pictures of every image in the scene, shown or not, when it opens or gains
+    /// objects: a panel shown late in play (a hint, the camera screen) then costs its frame no
+    /// painting. (The upload waits for the first draw: textures left unseen are let go.)
+    /// </summary>
+    private static void WarmImages(Scene scene)
+    {
+        _warmedStructure = scene.StructureVersion;
+        if (!_loaded) return;
+        foreach (var o in scene.AllObjects())
+            foreach (var c in o.Components)
+            {
+                if (c is not PImage img) continue;
+                if (img.sprite.StartsWith("rt:", StringComparison.Ordinal))
+                {
+                    if (!TargetNames.ContainsKey(img.sprite)) TargetNames[img.sprite] = img.sprite[3..];
+                    continue;
+                }
+                if (img.picture == null && img.sprite.Length > 0) Assets.Get<Picture>(img.sprite);
+            }
     }
 
     private static bool CoversScreen(PImage img, UiRect r, int width, int height) =>
@@ -259,10 +287,15 @@ public static class UiRenderer
         return tex;
     }
 
+    private static readonly List<Picture> Unused = new(64);
+
     private static void DropUnused()
     {
-        foreach (var (pic, e) in Textures.ToArray())
-            if (_frame - e.used > 600) { Raylib.UnloadTexture(e.tex); Textures.Remove(pic); }
+        // Listed first and dropped after: the walk makes no copy of the textures.
+        foreach (var (pic, e) in Textures)
+            if (_frame - e.used > 600) Unused.Add(pic);
+        foreach (var pic in Unused) { Raylib.UnloadTexture(Textures[pic].tex); Textures.Remove(pic); }
+        Unused.Clear();
         if (Wrapped.Count > 512) Wrapped.Clear();
         if (Fitted.Count > 512) Fitted.Clear();
     }

@@ -23,6 +23,7 @@ internal static class CallBinding
             }
     }
 
-    private static FieldInfo[] EventFieldsOf(Type t) => EventFields.GetOrAdd(t, static t =>
+    /// <summary>The scene event fields of a component type.</summary>
+    public static FieldInfo[] EventFieldsOf(Type t) => EventFields.GetOrAdd(t, static t =>
         ObjectCloner.ConfigFields(t).Where(f => f.FieldType == typeof(SceneEvent)).ToArray());
 }

@@ -61,6 +61,22 @@ public sealed class SceneEvent : ICloneableData
         }
     }
 
+    /// <summary>
+    /// The objects that some scene event of the scene shows or hides (a lamp switched off, a board
+    /// taken away): what is under them may leave or come into view in play.
+    /// </summary>
+    public static HashSet<SceneObject> SwitchedObjects(Scene scene)
+    {
+        var switched = new HashSet<SceneObject>();
+        foreach (var o in scene.AllObjects())
+            foreach (var c in o.Components)
+                foreach (var f in CallBinding.EventFieldsOf(c.GetType()))
+                    if (f.GetValue(c) is SceneEvent e)
+                        foreach (var call in e.calls)
+                            if (call.method == "SetActive" && call.target != null) switched.Add(call.target);
+        return switched;
+    }
+
     /// <summary>Whether a component class is the named one or derives from it.</summary>
     private static bool IsOfKind(Type t, string name)
     {
