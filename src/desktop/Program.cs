@@ -31,8 +31,6 @@ public static class Program
     /// <summary>The window and its frame loop: poll devices, step the engine, draw the world, the UI on top, present.</summary>
     private static int RunWindowed(HostOptions options)
     {
-        // The menu's scene is read once aside meanwhile, so the code that reads it is ready when it loads.
-        GameHost.WarmUp(options, "StartLoading", "Menu");
         using var host = GameHost.Create(options, out var error, MakeAutoPlayer);
         if (host == null) { Console.Error.WriteLine(Log.Clean("darkroom: " + error)); return 1; }
         var engine = host.Engine;

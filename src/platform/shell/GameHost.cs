@@ -85,32 +85,6 @@ public sealed class GameHost : IDisposable
         return new GameHost(options, dataDir, contentRoot, index, engine, scenes, script);
     }
 
-    /// <summary>
-    /// Reads the named scenes on a thread of its own, with an engine of its own that is thrown
-    /// away, and nothing started: the code that reads and prepares a scene is compiled meanwhile,
-    /// while the window opens and the shaders are built, instead of when the first scenes load.
-    /// </summary>
-    public static void WarmUp(HostOptions options, params string[] scenes)
-    {
-        string contentRoot = Path.GetFullPath(options.ContentDir ?? ContentPaths.DefaultRoot());
-        var thread = new Thread(() =>
-        {
-            Engine? engine = null;
-            try
-            {
-                engine = new Engine(new EngineOptions { Seed = 0, ContentRoot = contentRoot });
-                var index = ContentIndex.Read(contentRoot, new List<string>());
-                var source = new SceneFileSource(index);
-                foreach (var name in scenes)
-                    if (index.Has(name) && source.Build(name) is { } scene) CallBinding.Prepare(scene);
-            }
-            catch (Exception ex) { Log.Warn($"the start's warm-up stopped: {ex.GetType().Name}: {ex.Message}"); }
-            finally { engine?.Shutdown(); }
-        })
-        { IsBackground = true, Name = "start warm-up", Priority = ThreadPriority.BelowNormal };
-        thread.Start();
-    }
-
     /// <summary>The scene to open first: --scene, else the index's start scene.</summary>
     public string FirstSceneName => Options.Scene ?? Index.StartScene;
 
