@@ -65,7 +65,7 @@ public sealed unsafe partial class Renderer
             n++;
         }
         int index = n + (SpotReaches(min, max) ? ProgramsPerSpot : 0);
-        var pass = _pass = _lit[index];
+        var pass = _pass = Lit(index);
         Bind(pass);
         if (_programStamp[index] != _passStamp) { _programStamp[index] = _passStamp; SetPassUniforms(); }
         if (n == 0) return;

@@ -21,7 +21,7 @@ public sealed unsafe partial class Renderer : IDisposable
     public const int MaxPointLights = 8;
     // Builds of the forward shader: index n for n point lights, n + ProgramsPerSpot with the spot light too.
     private const int ProgramsPerSpot = MaxPointLights + 1;
-    private readonly LitProgram[] _lit = new LitProgram[2 * ProgramsPerSpot];
+    private readonly LitProgram?[] _lit = new LitProgram?[2 * ProgramsPerSpot];
     private LitProgram _pass = null!;
     private Shader _sky, _present, _blit;
     private Raylib_cs.Material _skyMaterial;
@@ -42,17 +42,13 @@ public sealed unsafe partial class Renderer : IDisposable
     {
         _contentRoot = contentRoot;
         _gpu = new GpuResources();
-        var litVs = ReadShaderFile("lit.vert");
-        var litFs = ReadShaderFile("lit.frag");
-        bool litOk = litVs != null && litFs != null;
-        for (int i = 0; i < _lit.Length && litOk; i++)
-        {
-            int n = i % ProgramsPerSpot, spot = i / ProgramsPerSpot;
-            var fs = WithDefine(WithDefine(litFs!, "POINT_LIGHTS", n), "SPOT_LIGHT", spot);
-            var v = GpuResources.Compile(litVs!, fs, $"lit.frag ({n} point lights{(spot == 1 ? ", spot" : "")})");
-            if (v == null) { litOk = false; break; }
-            _lit[i] = new LitProgram(v.Value);
-        }
+        _litVs = ReadShaderFile("lit.vert");
+        _litFs = ReadShaderFile("lit.frag");
+        // The fewest and the most lamps, with and without the flashlight, are built now, so a shader
+        // that cannot be built is told at the start; the rest when a scene with lamps is first drawn.
+        bool litOk = _litVs != null && _litFs != null;
+        foreach (int i in new[] { 0, MaxPointLights, ProgramsPerSpot, ProgramsPerSpot + MaxPointLights })
+            litOk = litOk && CompileLit(i);
         var sky = GpuResources.LoadShader(contentRoot, "sky.vert", "sky.frag");
         var present = GpuResources.LoadShader(contentRoot, "post.vert", "present.frag");
         _blitVertex = ReadShaderFile("post.vert");
@@ -67,6 +63,35 @@ public sealed unsafe partial class Renderer : IDisposable
     }
 
     private string? _blitVertex;
+    private readonly string? _litVs, _litFs;
+
+    /// <summary>Builds the lit program for a number of point lights and the flashlight or not; false when it cannot be built.</summary>
+    private bool CompileLit(int index)
+    {
+        int n = index % ProgramsPerSpot, spot = index / ProgramsPerSpot;
+        var fs = WithDefine(WithDefine(_litFs!, "POINT_LIGHTS", n), "SPOT_LIGHT", spot);
+        var v = GpuResources.Compile(_litVs!, fs, $"lit.frag ({n} point lights{(spot == 1 ? ", spot" : "")})");
+        if (v == null) return false;
+        _lit[index] = new LitProgram(v.Value);
+        return true;
+    }
+
+    /// <summary>
+    /// The lit program for a number of point lights and the flashlight or not, built the first time
+    /// it is asked for; one that cannot be built is drawn with the program without point lights.
+    /// </summary>
+    private LitProgram Lit(int index)
+    {
+        if (_lit[index] == null && !CompileLit(index))
+            _lit[index] = _lit[index < ProgramsPerSpot ? 0 : ProgramsPerSpot];
+        return _lit[index]!;
+    }
+
+    /// <summary>Builds every lit program not built yet (when a scene with lamps is first drawn, not mid-play).</summary>
+    private void CompileAllLit()
+    {
+        for (int i = 0; i < _lit.Length; i++) Lit(i);
+    }
 
     private const string PassThroughFragment = @"#version 330
 in vec2 fragTexCoord; in vec4 fragColor; uniform sampler2D texture0; out vec4 finalColor;
@@ -204,6 +229,7 @@ void main() { finalColor = texture(texture0, fragTexCoord); }";
                 if (c is Light) lights++;
                 else if (c is Camera) cameras++;
         _near.EnsureCapacity(lights); _lights.EnsureCapacity(lights);
+        if (lights > 0) CompileAllLit();
         _cameras.EnsureCapacity(cameras); _screenCams.EnsureCapacity(cameras);
     }
 
@@ -235,7 +261,8 @@ void main() { finalColor = texture(texture0, fragTexCoord); }";
         _gpu.Dispose();
         if (Ready)
         {
-            foreach (var p in _lit) Raylib.UnloadShader(p.Shader);
+            // A program that stands in for one that could not be built is unloaded once.
+            foreach (var p in _lit.Where(p => p != null).Distinct()) Raylib.UnloadShader(p!.Shader);
             Raylib.UnloadShader(_sky); Raylib.UnloadShader(_present); Raylib.UnloadShader(_blit);
         }
     }
