@@ -138,11 +138,13 @@ public sealed partial class AutoPlayer : IInputDevice
         if (_frame % LookEveryFrames == 0)
         {
             LookAround(scene, gc);
-            if (Behaviour == Mode.Play) KeepAlive(gc, Feet(gc.player));
+            if (Behaviour == Mode.Play && _frame >= _goOnUntil) KeepAlive(gc, Feet(gc.player));
         }
+        if (_errand != null || !_danger) _heldSince = -1;
         if (_errand == null)
         {
             if (Behaviour == Mode.StandOnPatrol) StandOnTheRoute(scene, gc);
+            else if (_danger && !holding) Held(gc);
             else if (!_danger && !holding) Choose(scene, gc);
         }
         Play(input, gc.player);
@@ -283,8 +285,40 @@ public sealed partial class AutoPlayer : IInputDevice
             if (Vector3.Distance(Centre(o), feet) < 4f) _triedAtWorld.Remove(o);
     }
 
+    /// <summary>Seconds the bot stands its ground with an enemy near and no way out, before it goes on regardless, and for how long.</summary>
+    private const float HeldSeconds = 10f, GoOnSeconds = 20f;
+    private long _heldSince = -1, _goOnUntil;
+
+    /// <summary>
+    /// An enemy near and no way away from it (it may be one that cannot get in to the bot either):
+    /// said once, and after a while the bot goes on with its errands regardless of it for a time,
+    /// so that a standoff ends in a win or a catch.
+    /// </summary>
+    private void Held(GameControll gc)
+    {
+        var feet = Feet(gc.player!);
+        if (_heldSince < 0)
+        {
+            _heldSince = _frame;
+            string by = "an enemy";
+            float nearest = float.MaxValue;
+            foreach (var (e, s) in _known)
+                if (Fresh(s) && Flat(s.At - feet).Length() < nearest) { nearest = Flat(s.At - feet).Length(); by = $"{e.Object.Path} at {Point(s.At)}"; }
+            Note($"held at {Point(feet)} by {by} with no way away from it at {PlaySeconds.ToString("F1", CultureInfo.InvariantCulture)} s");
+            return;
+        }
+        if (_frame - _heldSince < HeldSeconds * 60) return;
+        _heldSince = -1;
+        _goOnUntil = _frame + (long)(GoOnSeconds * 60);
+        _boldUntil = Math.Max(_boldUntil, _goOnUntil);
+        _danger = false;
+        Note($"held for {HeldSeconds:F0} s: going on regardless of the enemies for {GoOnSeconds:F0} s");
+    }
+
     private void Reset(Scene scene)
     {
+        _heldSince = -1;
+        _goOnUntil = 0;
         _scene = scene.Name;
         _nav = scene.Service<NavWorld>();
         _grid = PlayerGrid(scene, _nav);
