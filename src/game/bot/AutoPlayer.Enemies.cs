@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Darkroom.Platform;
 
@@ -20,6 +21,10 @@ public sealed partial class AutoPlayer
     public const float RunFrom = 4f;
     /// <summary>While a page lets the enemies see the bot everywhere, one nearer than this is run from, in metres.</summary>
     public const float HuntedRunFrom = 5f;
+    /// <summary>An enemy nearer than this is run from whichever way it faces or walks, in metres.</summary>
+    public const float CloseBy = 3f;
+    /// <summary>Nothing is taken or used with the hand while an enemy is nearer than this, in metres.</summary>
+    public const float HandAwayFrom = 6f;
     /// <summary>An enemy coming this near, or facing the bot, is hidden from, in metres.</summary>
     public const float HideFrom = 8f;
     /// <summary>What the bot remembers of an enemy counts this long, in seconds.</summary>
@@ -38,7 +43,7 @@ public sealed partial class AutoPlayer
         public long Frame;
     }
 
-    private enum Errand { Other, Walk, Hide, Escape, View }
+    private enum Errand { Other, Walk, Hide, Escape, View, Hand }
 
     private readonly Dictionary<Enemy, Sighting> _known = new();
     private readonly List<(Vector3 At, long Until)> _keepAway = new();
@@ -115,12 +120,15 @@ public sealed partial class AutoPlayer
         // next page ends it, so the bot goes on with its errands and runs only from one too near.
         bool hunted = _hunted = gc.m_currentEffect == effectType.EnemyAlwaysSeePlayer;
         bool leaving = gc.m_currenPicturestCount >= gc.m_needPicturesCount;
-        // Half of the last minute spent hiding is enough: the bot goes on and only runs when it must.
+        // Half of the last minute spent hiding is enough, once no enemy has been seen or heard
+        // near for a while: the bot goes on and only runs when it must.
         _hidFrames.RemoveAll(f => f < _frame - 3600);
-        bool tiredOfHiding = _hidFrames.Count * LookEveryFrames > 1800;
+        bool tiredOfHiding = _hidFrames.Count * LookEveryFrames > 1800 && !EnemyNearLately(feet);
         if (_errandKind == Errand.Hide && _errand != null) _hidFrames.Add(_frame);
         Enemy? runFrom = null, hideFrom = null;
         float nearestRun = float.MaxValue, nearestHide = float.MaxValue;
+        _look.Clear();
+        float nearestLogged = float.MaxValue;
         foreach (var (e, s) in _known)
         {
             if (!Fresh(s)) continue;
@@ -130,12 +138,31 @@ public sealed partial class AutoPlayer
             bool coming = s.Moving.LengthSquared() > 0.04f && d > 1e-3f && Vector3.Dot(Vector3.Normalize(s.Moving), to / d) > 0.5f;
             bool chasing = hunted ? d < HuntedRunFrom : player.m_enemySeePlayer && _frame - s.Frame < 60;
             // One that cannot walk to the bot (it stands in a crawl) is only kept out of sight of.
-            bool reaches = d > HideFrom * 2 || EnemyReaches(s.At, feet);
+            bool reaches = d > HideFrom * 2 || d < CloseBy || EnemyReaches(s.At, feet);
             // On the way out with every page, only one at the bot's heels is run from; none is hidden from.
             if (leaving) chasing = chasing && d < HuntedRunFrom;
-            bool near = d < RunFrom && (facesMe || coming);
-            if ((chasing || near) && reaches && d < nearestRun) { nearestRun = d; runFrom = e; }
-            else if (!hunted && !leaving && !tiredOfHiding && (facesMe || coming && d < HideFrom * 1.5f || chasing) && SeesFrom(s.At, feet) && d < nearestHide) { nearestHide = d; hideFrom = e; }
+            // So near, it turns and closes in quicker than a look tells which way it is going.
+            bool near = d < RunFrom && (facesMe || coming) || d < CloseBy && _frame - s.Frame < 60;
+            // Nor is a hand's errand begun or finished with one a few steps off the bot or the thing
+            // it uses (a shut door between counts for nothing: the hand would open it).
+            bool handBusy = _errandKind == Errand.Hand || _pendingHand != null;
+            bool atHand = !hunted && handBusy && _frame - s.Frame < 60 && MathF.Min(d, Flat(_handAt - s.At).Length()) < HandAwayFrom;
+            bool sees = SeesFrom(s.At, feet);
+            if (((chasing || near) && reaches || atHand) && d < nearestRun) { nearestRun = d; runFrom = e; }
+            else if (!hunted && !leaving && !tiredOfHiding && (facesMe || coming && d < HideFrom * 1.5f || chasing) && sees && d < nearestHide) { nearestHide = d; hideFrom = e; }
+            if (d < HideFrom * 1.5f && d < nearestLogged)
+            {
+                nearestLogged = d;
+                _look.Clear();
+                _look.Append(CultureInfo.InvariantCulture, $"{e.Object.Name} {d:F1} m, {(_frame - s.Frame) / 60f:F1} s ago:");
+                if (facesMe) _look.Append(" faces");
+                if (coming) _look.Append(" coming");
+                if (chasing) _look.Append(" chasing");
+                if (!reaches) _look.Append(" cannot-reach");
+                if (sees) _look.Append(" in-sight");
+                if (tiredOfHiding) _look.Append(" tired-of-hiding");
+                if (atHand) _look.Append(" at-hand");
+            }
         }
         // Chased by one not seen (behind the bot): away from where the breathing started.
         if (runFrom == null && player.m_enemySeePlayer && !hunted)
@@ -145,6 +172,7 @@ public sealed partial class AutoPlayer
         _wantRun = runFrom != null || leaving && _errandKind == Errand.Walk;
         // No new errand until the next look: the danger is dealt with first.
         _danger = runFrom != null || hideFrom != null;
+        if (_look.Length > 0) Remember(runFrom != null ? _noWayOut ? $"run (no way out: {_why})" : "run" : hideFrom != null ? "hide" : "none");
         if (runFrom != null)
         {
             // A new way out every second, or at once when the last one ran out.
@@ -163,7 +191,19 @@ public sealed partial class AutoPlayer
         return _errandKind is Errand.Hide or Errand.Escape && _errand != null;
     }
 
+    /// <summary>Seconds an enemy seen or heard near keeps the bot hiding, however long it has hidden.</summary>
+    private const float NearLatelySeconds = 12f;
+
+    private bool EnemyNearLately(Vector3 feet)
+    {
+        foreach (var s in _known.Values)
+            if (_frame - s.Frame < NearLatelySeconds * 60 && Flat(s.At - feet).Length() < HideFrom * 1.5f) return true;
+        return false;
+    }
+
     private Vector3 _hideSpot;
+    private bool _noWayOut;
+    private string _why = "";
     private long _pillAt = -100000, _camerasAt = -100000;
 
     /// <summary>Whether an enemy has seen the bot or is known to be near: no time to look through a view.</summary>
@@ -244,9 +284,26 @@ public sealed partial class AutoPlayer
         return Flat(_way[^1] - feet).Length() < 1.5f;
     }
 
+    // What the bot made of the nearest enemy at each look of the last seconds, for the report of a catch.
+    private const int LooksKept = 50;
+    private readonly System.Text.StringBuilder _look = new();
+    private readonly Queue<(long Frame, string What)> _looks = new();
+
+    private void Remember(string decision)
+    {
+        _look.Append(" -> ").Append(decision).Append(", errand: ").Append(_errandWhat);
+        var what = _look.ToString();
+        if (_looks.Count > 0 && _looks.Last().What == what) return;
+        while (_looks.Count > 0 && _looks.Peek().Frame < _frame - LooksKept * LookEveryFrames) _looks.Dequeue();
+        _looks.Enqueue((_frame, what));
+    }
+
     /// <summary>The catch, as the bot knew it: who, and when it last saw or heard it.</summary>
     private void SayWhoCaught(GameControll gc)
     {
+        foreach (var (frame, what) in _looks)
+            if (frame >= _frame - LooksKept * LookEveryFrames)
+                Note(string.Create(CultureInfo.InvariantCulture, $"{(frame - _frame) / 60f:F1} s: {what}"));
         foreach (var e in gc.enemy)
         {
             if (e == null || !e.Object.ActiveInHierarchy) continue;
@@ -261,10 +318,16 @@ public sealed partial class AutoPlayer
     private void Escape(Vector3 feet, Enemy enemy, Sighting from)
     {
         _escapeAt = _frame;
-        // Floor the bot surely reaches first; hemmed in, past the enemy at a run.
-        bool found = BestSpot(feet, from, 25f, hidden: false, out var spot);
+        // Floor the bot surely reaches first; hemmed in, past the enemy at a run. One coming at
+        // it within reach of a few steps catches a bot that stands: then any way that keeps out
+        // of its arms is better than none.
+        var to = Flat(feet - from.At);
+        float d = to.Length();
+        bool pressed = d < RunFrom + 1f && (d < CloseBy || from.Moving.LengthSquared() > 0.04f && Vector3.Dot(from.Moving, to) > 0);
+        bool found = BestSpot(feet, from, 25f, hidden: false, out var spot, pressed);
+        _noWayOut = !found;
         // With no way out at all, no walk goes on towards it: the bot stands its ground.
-        if (!found && _errandKind is Errand.Walk or Errand.Other) BreakOff();
+        if (!found && _errandKind is Errand.Walk or Errand.Other or Errand.Hand) BreakOff();
         if (!found) return;
         BreakOff();
         Start($"walk-to {Point(spot)} {WalkFrames(feet, spot)}\n+1 end", $"running from {enemy.Object.Path} at {Point(from.At)} to {Point(spot)} (nearest on the way {_gap:F1} m)");
@@ -304,7 +367,9 @@ public sealed partial class AutoPlayer
         return 120 + (int)(length / 1.2f * 60);
     }
 
-    private readonly List<(float Score, Vector3 At)> _spots = new();
+    private readonly List<(float Score, Vector3 At)> _spots = new(), _retreat = new();
+    /// <summary>How far a cornered bot looks for floor to back off to, in metres.</summary>
+    private const float RetreatRadius = 8f;
     private readonly List<Vector3> _way = new();
 
     private float[] _mine = Array.Empty<float>(), _theirs = Array.Empty<float>();
@@ -316,7 +381,7 @@ public sealed partial class AutoPlayer
     /// running; out of its sight only, when asked. Floor the enemy cannot walk to at all (a
     /// crawl) is the best there is.
     /// </summary>
-    private bool BestSpot(Vector3 feet, Sighting s, float radius, bool hidden, out Vector3 spot)
+    private bool BestSpot(Vector3 feet, Sighting s, float radius, bool hidden, out Vector3 spot, bool pressed = false)
     {
         spot = feet;
         var world = _nav?.Grid;
@@ -376,7 +441,24 @@ public sealed partial class AutoPlayer
         if (best > float.MinValue) return true;
         if (trapped > float.MinValue) { spot = trap; _gap = trapGap; return true; }
         // Never into its arms: with no way that keeps clear, the bot stays where it is.
-        if (hidden || bestGap < PassGap) return false;
+        // Pressed, with every way on passing it: back off over the floor near by, the farther
+        // from the enemy the better (in a room the bot can keep walking round a slower one).
+        if (pressed && !hidden && bestGap < PassGap)
+        {
+            _retreat.Clear();
+            foreach (var (_, p) in _spots)
+                if (Flat(p - feet).Length() < RetreatRadius) _retreat.Add((Flat(p - s.At).Length(), p));
+            _retreat.Sort((a, b) => b.Score.CompareTo(a.Score));
+            int looked = 0;
+            foreach (var (_, p) in _retreat)
+            {
+                if (looked++ > 50) break;
+                float gap = Pursuit(feet, p, s.At, mine, theirs, crawl, stand);
+                if (gap > bestGap) { bestGap = gap; closest = p; }
+            }
+        }
+        _why = string.Create(CultureInfo.InvariantCulture, $"{_spots.Count} spots, {tried} tried, best gap {bestGap:F1} m");
+        if (hidden || bestGap < (pressed ? CaughtWithin : PassGap)) return false;
         spot = closest;
         _gap = bestGap;
         return true;
@@ -420,6 +502,8 @@ public sealed partial class AutoPlayer
     private const float SafeGap = 3.5f;
     /// <summary>The nearest an enemy may come on a way out when there is no better one, in metres.</summary>
     private const float PassGap = 2.2f;
+    /// <summary>How near an enemy comes when it catches the player, with a little to spare, in metres.</summary>
+    private const float CaughtWithin = 1.5f;
     /// <summary>What being out of the enemy's sight is worth, in metres of its walk: out of sight it soon gives up.</summary>
     private const float OutOfSightWorth = 20f;
 

@@ -170,6 +170,7 @@ public sealed partial class AutoPlayer : IInputDevice
         if (hand != null && (!failed || near))
         {
             Start(hand, "using it with the hand");
+            _errandKind = Errand.Hand;
             return;
         }
         if (failed) Blocked(player);
