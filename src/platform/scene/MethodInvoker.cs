@@ -27,25 +27,34 @@ public static class MethodInvoker
             call();
             return true;
         }
-        var methods = Methods(target.GetType(), name);
-        if (methods.Length == 0) return false;
-        // Prefer the exact arity: no argument calls the method without parameters first.
+        if (!Select(Methods(target.GetType(), name), arg, out var found, out var value)) return false;
+        if (found.Parameter == null) { Call(target, found.Method, Array.Empty<object?>()); return true; }
+        // One argument array serves every call (a call made inside a call gets its own).
+        var args = _oneArg ?? new object?[1];
+        _oneArg = null;
+        args[0] = value;
+        try { Call(target, found.Method, args); }
+        finally { args[0] = null; _oneArg = args; }
+        return true;
+    }
+
+    /// <summary>
+    /// The method a call by name with that argument makes: with no argument the one without
+    /// parameters first; then one whose parameter takes the argument (converted); then one
+    /// without parameters. False when none will do.
+    /// </summary>
+    private static bool Select(Found[] methods, object? arg, out Found method, out object? value)
+    {
+        value = null;
         if (arg == null)
             foreach (var m in methods)
-                if (m.Parameter == null) { Call(target, m.Method, Array.Empty<object?>()); return true; }
+                if (m.Parameter == null) { method = m; return true; }
         foreach (var m in methods)
-        {
-            if (m.Parameter == null || !TryConvert(arg, m.Parameter, out var v)) continue;
-            // One argument array serves every call (a call made inside a call gets its own).
-            var args = _oneArg ?? new object?[1];
-            _oneArg = null;
-            args[0] = v;
-            try { Call(target, m.Method, args); }
-            finally { args[0] = null; _oneArg = args; }
-            return true;
-        }
+            if (m.Parameter != null && TryConvert(arg, m.Parameter, out value)) { method = m; return true; }
+        value = null;
         foreach (var m in methods)
-            if (m.Parameter == null) { Call(target, m.Method, Array.Empty<object?>()); return true; }
+            if (m.Parameter == null) { method = m; return true; }
+        method = default;
         return false;
     }
 
@@ -74,16 +83,8 @@ public static class MethodInvoker
     /// <summary>The method TryInvoke would call, with the argument converted once, as a delegate; null when there is none.</summary>
     private static Action? Bind(Component c, string name, object? arg)
     {
-        var methods = Methods(c.GetType(), name);
-        if (methods.Length == 0) return null;
-        if (arg == null)
-            foreach (var m in methods)
-                if (m.Parameter == null) return Delegate0(c, m.Method);
-        foreach (var m in methods)
-            if (m.Parameter != null && TryConvert(arg, m.Parameter, out var v)) return Delegate1(c, m.Method, m.Parameter, v);
-        foreach (var m in methods)
-            if (m.Parameter == null) return Delegate0(c, m.Method);
-        return null;
+        if (!Select(Methods(c.GetType(), name), arg, out var m, out var value)) return null;
+        return m.Parameter == null ? Delegate0(c, m.Method) : Delegate1(c, m.Method, m.Parameter, value);
     }
 
     private static Action Delegate0(Component c, MethodInfo m)
