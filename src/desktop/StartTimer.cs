@@ -13,17 +13,13 @@ public static class StartTimer
     /// <summary>Frames the start may take before it is given up as failed.</summary>
     public const int MaxFrames = 1200;
 
-    private static readonly List<(string Step, double AtMs)> Marks = new();
+    private static readonly List<(string Step, long At)> Marks = new();
 
-    /// <summary>Milliseconds since the process started.</summary>
-    public static double SinceProcessStart()
-    {
-        using var self = Process.GetCurrentProcess();
-        return (DateTime.Now - self.StartTime).TotalMilliseconds;
-    }
-
-    /// <summary>Notes that a step of the start is over.</summary>
-    public static void Mark(string step) => Marks.Add((step, SinceProcessStart()));
+    /// <summary>
+    /// Notes that a step of the start is over. Every start marks its steps, so a mark is only a
+    /// clock reading: the process's own start time is looked up once, when the line is made.
+    /// </summary>
+    public static void Mark(string step) => Marks.Add((step, Stopwatch.GetTimestamp()));
 
     /// <summary>
     /// The line printed at the end: "start: menu_ms=T" and then each step with the milliseconds it
@@ -31,13 +27,19 @@ public static class StartTimer
     /// </summary>
     public static string Line()
     {
+        long now = Stopwatch.GetTimestamp();
+        double nowSinceStart;
+        using (var self = Process.GetCurrentProcess()) nowSinceStart = (DateTime.Now - self.StartTime).TotalMilliseconds;
+        double SinceStart(long at) => nowSinceStart - Stopwatch.GetElapsedTime(at, now).TotalMilliseconds;
+
         var line = new StringBuilder();
-        double total = Marks.Count > 0 ? Marks[^1].AtMs : 0, before = 0;
+        double total = Marks.Count > 0 ? SinceStart(Marks[^1].At) : 0, before = 0;
         line.Append(CultureInfo.InvariantCulture, $"start: menu_ms={total:F0}");
         foreach (var (step, at) in Marks)
         {
-            line.Append(CultureInfo.InvariantCulture, $" {step}={at - before:F0}");
-            before = at;
+            double since = SinceStart(at);
+            line.Append(CultureInfo.InvariantCulture, $" {step}={since - before:F0}");
+            before = since;
         }
         return line.ToString();
     }
