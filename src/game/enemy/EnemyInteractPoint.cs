@@ -1,4 +1,3 @@
-using System.Collections;
 using Darkroom.Platform;
 
 namespace Darkroom.Game;
@@ -44,21 +43,9 @@ public sealed class EnemyInteractPoint : Component, IDesignCheck
         EnemyStartEvent.Invoke();
         if (m_enemyStartActionPoint != null)
             e.Transform.SetPositionAndRotation(m_enemyStartActionPoint.Position, m_enemyStartActionPoint.Rotation);
-        // As WaitForMidleEvent and WaitForEndEvent, without the garbage of their bodies.
+        // Half-way and at the end of the action, as waits that make no garbage.
         StartTask(m_waitTimeToMidleEvent, _midle);
         StartTask(m_waitTimeToEndEvent, _end);
-    }
-
-    public IEnumerator WaitForMidleEvent()
-    {
-        yield return Wait.Seconds(m_waitTimeToMidleEvent);
-        EnemyMidleAction();
-    }
-
-    public IEnumerator WaitForEndEvent()
-    {
-        yield return Wait.Seconds(m_waitTimeToEndEvent);
-        EnemyEndAction();
     }
 
     /// <summary>Half-way: the thing the enemy handles shows in its hands.</summary>

@@ -1,4 +1,3 @@
-using System.Collections;
 using Darkroom.Platform;
 
 namespace Darkroom.Game;
@@ -66,7 +65,7 @@ public sealed class AutomaticDoor : Component, IDesignCheck
     public void Unlock()
     {
         if (m_unlockSound != null) Audio.PlayClipAtPoint(m_unlockSound, Transform.Position);
-        // As WaitForUnlock, without the garbage of its body.
+        // A second later, as a wait that makes no garbage.
         StartTask(UnlockDelay, _unlocked);
     }
 
@@ -74,12 +73,6 @@ public sealed class AutomaticDoor : Component, IDesignCheck
     private readonly Action _unlocked;
 
     public AutomaticDoor() { _unlocked = Unlocked; }
-
-    public IEnumerator WaitForUnlock()
-    {
-        yield return Wait.Seconds(UnlockDelay);
-        Unlocked();
-    }
 
     private void Unlocked()
     {

@@ -90,17 +90,11 @@ public sealed partial class GameControll
             m_TipText.Object.SetActive(true);
             m_TipText.text = text;
         }
-        // As WaitForTip, without the garbage of its body.
+        // Hidden again after its time, by a wait that makes no garbage.
         _tipTask = StartTask(m_TipShowTime, _tipEnds ??= TipEnds);
     }
 
     private Action? _tipEnds;
-
-    public IEnumerator WaitForTip()
-    {
-        yield return Wait.Seconds(m_TipShowTime);
-        TipEnds();
-    }
 
     private void TipEnds()
     {
